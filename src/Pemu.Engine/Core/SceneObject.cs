@@ -42,7 +42,7 @@ public sealed class SceneObject : EngineObject
         if (!this.IsAlive()) throw new InvalidOperationException($"AddComponent on destroyed object {Name}");
         if (type == typeof(RectTransform) || type == typeof(Transform))
         {
-            if (type == typeof(RectTransform) && Transform is not RectTransform) ReplaceTransform(new RectTransform());
+            if (type == typeof(RectTransform) && Transform is not Pemu.Engine.RectTransform) ReplaceTransform(new Pemu.Engine.RectTransform());
             return Transform;
         }
         var c = (Component)(Activator.CreateInstance(type) ?? throw new InvalidOperationException(type.Name));
@@ -153,6 +153,8 @@ public sealed class SceneObject : EngineObject
         m_ActiveSelf = value;
         World.RefreshActive(this);
     }
+
+    internal void SetActiveSilently(bool value) => m_ActiveSelf = value;
 
     /// <summary>First active object in the scene with this name (roots in creation order, depth-first).</summary>
     public static SceneObject? Find(string name) => World.FindActive(name);

@@ -231,6 +231,12 @@ public class Transform : Component
 
     internal void SetLocalPositionRaw(Vector3 p) { m_LocalPosition = p; MarkDirty(); }
 
+    internal void SetLocalRaw(Vector3 p, Quaternion r, Vector3 s)
+    {
+        m_LocalPosition = p; m_LocalRotation = r; m_LocalScale = s;
+        ForceDirty();
+    }
+
     internal void CopyFrom(Transform other)
     {
         m_LocalPosition = other.m_LocalPosition;

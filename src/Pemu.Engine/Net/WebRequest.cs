@@ -1,0 +1,178 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using Pemu.Engine.Rendering;
+
+namespace Pemu.Engine.Net;
+
+/// <summary>One part of a multipart form: a text field or a file.</summary>
+public sealed record FormPart(string Name, byte[] Data, string? FileName = null, string ContentType = "application/octet-stream")
+{
+    public static FormPart Field(string name, string value) => new(name, Encoding.UTF8.GetBytes(value), null, "text/plain; charset=utf-8");
+    public static FormPart File(string name, string fileName, byte[] data, string contentType = "application/octet-stream") => new(name, data, fileName, contentType);
+}
+
+/// <summary>
+/// An HTTP request awaited by routines (yield it). It starts at once on the shared client; the results are
+/// read on the main thread once <see cref="IsDone"/>. HTTP failures set <see cref="Error"/> to text such as
+/// "404 Not Found" and leave the body readable.
+/// </summary>
+public sealed class WebRequest : IWait, IDisposable
+{
+    private static readonly HttpClient s_Client = CreateClient();
+    private readonly CancellationTokenSource m_Cts = new();
+    private volatile bool m_Done;
+    private Texture2D? m_Texture;
+
+    /// <summary>Time-out for requests that do not give their own.</summary>
+    public static float DefaultTimeoutSeconds { get; set; } = 15f;
+
+    public string Url { get; }
+    public string Method { get; }
+    public float TimeoutSeconds { get; }
+    public bool IsDone => m_Done;
+    public bool KeepWaiting => !m_Done;
+    /// <summary>Null on success; "404 Not Found"-style for HTTP errors; a sentence for connection failures and time-outs.</summary>
+    public string? Error { get; private set; }
+    public int ResponseCode { get; private set; }
+    public byte[] Bytes { get; private set; } = [];
+    public string Text => Encoding.UTF8.GetString(Bytes);
+    public IReadOnlyDictionary<string, string> ResponseHeaders { get; private set; } = new Dictionary<string, string>();
+    public bool TimedOut { get; private set; }
+
+    /// <summary>The body decoded as a PNG or JPEG picture, or null when it is not one.</summary>
+    public Texture2D? Texture
+    {
+        get
+        {
+            if (m_Texture is null && m_Done && Bytes.Length > 0) m_Texture = Texture2D.Decode(Bytes);
+            return m_Texture;
+        }
+    }
+
+    private WebRequest(string method, string url, float timeout)
+    {
+        Method = method;
+        Url = url;
+        TimeoutSeconds = timeout;
+    }
+
+    public static WebRequest Get(string url, float? timeoutSeconds = null, IReadOnlyDictionary<string, string>? headers = null)
+        => Start(HttpMethod.Get, url, null, timeoutSeconds, headers);
+
+    public static WebRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields, float? timeoutSeconds = null, IReadOnlyDictionary<string, string>? headers = null)
+        => Start(HttpMethod.Post, url, new FormUrlEncodedContent(fields), timeoutSeconds, headers);
+
+    public static WebRequest PostMultipart(string url, IEnumerable<FormPart> parts, float? timeoutSeconds = null, IReadOnlyDictionary<string, string>? headers = null)
+    {
+        var content = new MultipartFormDataContent();
+        foreach (var p in parts)
+        {
+            var bc = new ByteArrayContent(p.Data);
+            bc.Headers.ContentType = MediaTypeHeaderValue.Parse(p.ContentType);
+            if (p.FileName is null) content.Add(bc, p.Name);
+            else content.Add(bc, p.Name, p.FileName);
+        }
+        return Start(HttpMethod.Post, url, content, timeoutSeconds, headers);
+    }
+
+    public static WebRequest PostBody(string url, byte[] body, string contentType, float? timeoutSeconds = null, IReadOnlyDictionary<string, string>? headers = null)
+    {
+        var c = new ByteArrayContent(body);
+        c.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
+        return Start(HttpMethod.Post, url, c, timeoutSeconds, headers);
+    }
+
+    private static WebRequest Start(HttpMethod method, string url, HttpContent? content, float? timeout, IReadOnlyDictionary<string, string>? headers)
+    {
+        var req = new WebRequest(method.Method, url, timeout ?? DefaultTimeoutSeconds);
+        _ = req.Run(method, content, headers);
+        return req;
+    }
+
+    private async Task Run(HttpMethod method, HttpContent? content, IReadOnlyDictionary<string, string>? headers)
+    {
+        try
+        {
+            if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
+            {
+                Error = "Malformed URL: " + Url;
+                return;
+            }
+            m_Cts.CancelAfter(TimeSpan.FromSeconds(Math.Max(0.001, TimeoutSeconds)));
+            using var msg = new HttpRequestMessage(method, uri) { Content = content };
+            if (headers is not null)
+                foreach (var (k, v) in headers)
+                    if (!msg.Headers.TryAddWithoutValidation(k, v)) content?.Headers.TryAddWithoutValidation(k, v);
+            using var resp = await s_Client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, m_Cts.Token).ConfigureAwait(false);
+            ResponseCode = (int)resp.StatusCode;
+            var h = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            foreach (var kv in resp.Headers) h[kv.Key] = string.Join(", ", kv.Value);
+            foreach (var kv in resp.Content.Headers) h[kv.Key] = string.Join(", ", kv.Value);
+            ResponseHeaders = h;
+            Bytes = await resp.Content.ReadAsByteArrayAsync(m_Cts.Token).ConfigureAwait(false);
+            if (!resp.IsSuccessStatusCode)
+                Error = $"{ResponseCode} {resp.ReasonPhrase ?? ReasonOf(resp.StatusCode)}".TrimEnd();
+        }
+        catch (OperationCanceledException)
+        {
+            TimedOut = !m_Aborted;
+            Error = m_Aborted ? "Request aborted" : "Request timeout";
+        }
+        catch (HttpRequestException ex)
+        {
+            Error = ex.HttpRequestError switch
+            {
+                HttpRequestError.ConnectionError => "Cannot connect to destination host",
+                HttpRequestError.NameResolutionError => "Cannot resolve destination host",
+                _ => ex.Message,
+            };
+        }
+        catch (Exception ex)
+        {
+            Error = ex.Message;
+        }
+        finally
+        {
+            content?.Dispose();
+            m_Done = true;
+        }
+    }
+
+    private bool m_Aborted;
+
+    public void Abort()
+    {
+        m_Aborted = true;
+        try { m_Cts.Cancel(); } catch (ObjectDisposedException) { }
+    }
+
+    public void Dispose()
+    {
+        Abort();
+        m_Cts.Dispose();
+    }
+
+    private static string ReasonOf(HttpStatusCode code) => code.ToString();
+
+    private static HttpClient CreateClient()
+    {
+        var handler = new SocketsHttpHandler
+        {
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+            ConnectTimeout = TimeSpan.FromSeconds(10),
+            AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
+            UseCookies = false,
+            MaxConnectionsPerServer = 16,
+        };
+        return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    /// <summary>Waits outside the frame cycle (command-line tools, tests).</summary>
+    public bool WaitBlocking(TimeSpan max)
+    {
+        var end = DateTime.UtcNow + max;
+        while (!m_Done && DateTime.UtcNow < end) Thread.Sleep(1);
+        return m_Done;
+    }
+}

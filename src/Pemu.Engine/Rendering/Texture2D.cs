@@ -1,0 +1,140 @@
+using StbImageSharp;
+using StbImageWriteSharp;
+
+namespace Pemu.Engine.Rendering;
+
+public enum FilterMode { Point, Bilinear, Trilinear }
+public enum TextureWrapMode { Repeat, Clamp }
+
+/// <summary>Base of textures a material or UI image can show.</summary>
+public abstract class Texture : EngineObject
+{
+    public abstract int Width { get; }
+    public abstract int Height { get; }
+    public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
+    public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Repeat;
+    /// <summary>Increases whenever the pixels change, so the backend knows when to upload.</summary>
+    public int Version { get; protected set; }
+}
+
+/// <summary>A texture with a kept CPU copy: RGBA pixels, row 0 at v = 0 (the bottom of the image).</summary>
+public class Texture2D : Texture
+{
+    private int m_Width, m_Height;
+    private Color32[] m_Pixels;
+
+    public override int Width => m_Width;
+    public override int Height => m_Height;
+
+    public Texture2D(int width, int height)
+    {
+        if (width < 0 || height < 0) throw new ArgumentOutOfRangeException(nameof(width));
+        m_Width = width;
+        m_Height = height;
+        m_Pixels = new Color32[width * height];
+        Name = "Texture2D";
+    }
+
+    /// <summary>Direct access to the pixel buffer (row 0 at the bottom); call <see cref="Apply"/> after writing.</summary>
+    public Color32[] Pixels => m_Pixels;
+
+    public Color32[] GetPixels32() => (Color32[])m_Pixels.Clone();
+
+    public void SetPixels32(Color32[] pixels)
+    {
+        if (pixels.Length != m_Pixels.Length) throw new ArgumentException($"need {m_Pixels.Length} pixels, got {pixels.Length}");
+        Array.Copy(pixels, m_Pixels, pixels.Length);
+    }
+
+    public Color32 GetPixel(int x, int y)
+    {
+        x = Math.Clamp(x, 0, m_Width - 1); y = Math.Clamp(y, 0, m_Height - 1);
+        return m_Pixels[y * m_Width + x];
+    }
+
+    public void SetPixel(int x, int y, Color32 c)
+    {
+        if ((uint)x >= (uint)m_Width || (uint)y >= (uint)m_Height) return;
+        m_Pixels[y * m_Width + x] = c;
+    }
+
+    /// <summary>Marks the pixels changed so the window uploads them before the next draw.</summary>
+    public void Apply() => Version++;
+
+    /// <summary>Changes the size; the content is cleared.</summary>
+    public void Reinitialize(int width, int height)
+    {
+        if (width == m_Width && height == m_Height) return;
+        m_Width = width; m_Height = height;
+        m_Pixels = new Color32[width * height];
+        Version++;
+    }
+
+    /// <summary>Replaces the content with a decoded PNG or JPEG; false when the bytes are not a picture.</summary>
+    public bool LoadImage(byte[] data)
+    {
+        var decoded = Decode(data);
+        if (decoded is null) return false;
+        m_Width = decoded.m_Width; m_Height = decoded.m_Height; m_Pixels = decoded.m_Pixels;
+        Version++;
+        return true;
+    }
+
+    /// <summary>Decodes PNG, JPEG, BMP or TGA into a texture, or null.</summary>
+    public static Texture2D? Decode(byte[] data)
+    {
+        try
+        {
+            var img = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            var tex = new Texture2D(img.Width, img.Height);
+            var src = img.Data;
+            int w = img.Width, h = img.Height;
+            for (int y = 0; y < h; y++)
+            {
+                int srcRow = (h - 1 - y) * w * 4; // the picture's top row becomes the texture's last
+                for (int x = 0; x < w; x++)
+                {
+                    int i = srcRow + x * 4;
+                    tex.m_Pixels[y * w + x] = new Color32(src[i], src[i + 1], src[i + 2], src[i + 3]);
+                }
+            }
+            tex.Version++;
+            return tex;
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The pixels as RGBA bytes with the top row first (the order image files use).</summary>
+    public byte[] ToTopDownRgba()
+    {
+        var bytes = new byte[m_Width * m_Height * 4];
+        for (int y = 0; y < m_Height; y++)
+        {
+            int dst = (m_Height - 1 - y) * m_Width * 4;
+            for (int x = 0; x < m_Width; x++)
+            {
+                var c = m_Pixels[y * m_Width + x];
+                int i = dst + x * 4;
+                bytes[i] = c.R; bytes[i + 1] = c.G; bytes[i + 2] = c.B; bytes[i + 3] = c.A;
+            }
+        }
+        return bytes;
+    }
+
+    public byte[] EncodeToPng()
+    {
+        using var ms = new MemoryStream();
+        new ImageWriter().WritePng(ToTopDownRgba(), m_Width, m_Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
+        return ms.ToArray();
+    }
+
+    public byte[] EncodeToJpg(int quality = 75)
+    {
+        using var ms = new MemoryStream();
+        new ImageWriter().WriteJpg(ToTopDownRgba(), m_Width, m_Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms, quality);
+        return ms.ToArray();
+    }
+}

@@ -1,0 +1,77 @@
+using System.Text;
+using System.Xml;
+
+namespace Pemu.Engine.Text;
+
+/// <summary>The one parser for XML from outside: no DTDs, no resolver, a size cap, a leading byte-order mark tolerated.</summary>
+public static class SafeXml
+{
+    /// <summary>Largest document accepted, in characters.</summary>
+    public static int MaxChars { get; set; } = 16 * 1024 * 1024;
+
+    /// <summary>Parses a document; null with <paramref name="error"/> set when it cannot.</summary>
+    public static XmlDocument? TryParse(string? text, out string error)
+    {
+        error = "";
+        if (text is null) { error = "empty document"; return null; }
+        if (text.Length > MaxChars) { error = $"document too large ({text.Length} characters, at most {MaxChars})"; return null; }
+        int start = 0;
+        while (start < text.Length && (text[start] == '\uFEFF' || char.IsWhiteSpace(text[start]))) start++;
+        if (start == text.Length) { error = "empty document"; return null; }
+        var settings = new XmlReaderSettings
+        {
+            DtdProcessing = DtdProcessing.Prohibit,
+            XmlResolver = null,
+            MaxCharactersInDocument = MaxChars,
+            MaxCharactersFromEntities = 0,
+            IgnoreProcessingInstructions = true,
+            CheckCharacters = true,
+        };
+        try
+        {
+            var doc = new XmlDocument { XmlResolver = null, PreserveWhitespace = false };
+            using var sr = new StringReader(start == 0 ? text : text[start..]);
+            using var reader = XmlReader.Create(sr, settings);
+            doc.Load(reader);
+            return doc;
+        }
+        catch (XmlException ex)
+        {
+            error = ex.Message;
+            return null;
+        }
+    }
+
+    public static XmlDocument? TryParse(byte[] bytes, out string error)
+    {
+        if (bytes.Length > MaxChars * 4L) { error = "document too large"; return null; }
+        return TryParse(Encoding.UTF8.GetString(bytes), out error);
+    }
+
+    /// <summary>Parses or throws <see cref="XmlException"/>.</summary>
+    public static XmlDocument Parse(string text)
+        => TryParse(text, out var error) ?? throw new XmlException(error);
+
+    /// <summary>The first element of the document (the root), or null.</summary>
+    public static XmlElement? Root(XmlDocument? doc) => doc?.DocumentElement;
+
+    /// <summary>Escapes text for an XML element or attribute value.</summary>
+    public static string Escape(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        var sb = new StringBuilder(text.Length + 8);
+        foreach (var c in text)
+        {
+            switch (c)
+            {
+                case '<': sb.Append("&lt;"); break;
+                case '>': sb.Append("&gt;"); break;
+                case '&': sb.Append("&amp;"); break;
+                case '"': sb.Append("&quot;"); break;
+                case '\'': sb.Append("&apos;"); break;
+                default: sb.Append(c); break;
+            }
+        }
+        return sb.ToString();
+    }
+}
