@@ -7,7 +7,7 @@ public static class MainThread
 {
     private static readonly ConcurrentQueue<Action> s_Queue = new();
 
-    public static int ManagedThreadId { get; internal set; } = Environment.CurrentManagedThreadId;
+    public static int ManagedThreadId { get; set; } = Environment.CurrentManagedThreadId;
 
     public static bool IsMainThread => Environment.CurrentManagedThreadId == ManagedThreadId;
 

@@ -10,7 +10,7 @@ public static class Application
     public static bool IsEditor => false;
     public static string Version { get; set; } = typeof(Application).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
     public static bool QuitRequested { get; internal set; }
-    public static bool IsPaused { get; internal set; }
+    public static bool IsPaused { get; set; }
     public static int TargetFrameRate { get; set; } = 60;
     public static bool RunInBackground { get; set; } = true;
 

@@ -1,0 +1,136 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Reflection;
+using Pemu.Engine.Platform;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Pemu.Engine.Raylib;
+
+/// <summary>
+/// The native window: runs the frame cycle once per displayed frame, feeds keyboard, mouse and wheel into the
+/// input snapshot, and draws through the render passes. Closing the window quits; minimising pauses.
+/// </summary>
+public sealed class RaylibHost : IFrameRenderer, IDisposable
+{
+    private readonly List<IRenderPass> m_Passes;
+    private bool m_Open, m_Minimised;
+
+    /// <summary>Colour the window is cleared to before the cameras draw.</summary>
+    public static Engine.Color ClearColor { get; set; } = new(0.12f, 0.14f, 0.17f, 1f);
+
+    public string Title { get; }
+
+    public RaylibHost(int width = 1280, int height = 720, string title = "PEMU AR", bool vsync = false)
+    {
+        Title = title;
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(width, height, title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available? try --headless)");
+        m_Open = true;
+        RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the application, not to the window
+        RL.SetTargetFPS(Application.TargetFrameRate);
+        MainThread.ManagedThreadId = Environment.CurrentManagedThreadId;
+        UpdateScreen();
+        m_Passes = DiscoverPasses();
+        foreach (var p in m_Passes)
+        {
+            try { p.Init(); } catch (Exception ex) { Log.Exception(ex, p.GetType().Name + ".Init"); }
+        }
+        Log.Info($"Window open: {Screen.Width} x {Screen.Height}, {Screen.Dpi:0} dpi");
+    }
+
+    private static List<IRenderPass> DiscoverPasses()
+        => typeof(RaylibHost).Assembly.GetTypes()
+            .Where(t => typeof(IRenderPass).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false } && t.GetConstructor(Type.EmptyTypes) is not null)
+            .Select(t => (IRenderPass)Activator.CreateInstance(t)!)
+            .OrderBy(p => p.Order)
+            .ToList();
+
+    public IReadOnlyList<IRenderPass> Passes => m_Passes;
+
+    /// <summary>Runs until the window closes, quit is asked, or <paramref name="seconds"/> of wall time pass.</summary>
+    public void Run(float? seconds = null)
+    {
+        var wall = Stopwatch.StartNew();
+        var last = wall.Elapsed;
+        while (m_Open)
+        {
+            if (RL.WindowShouldClose()) Application.Quit();
+            if (seconds is { } s && wall.Elapsed.TotalSeconds >= s) Application.Quit();
+            var now = wall.Elapsed;
+            float dt = (float)(now - last).TotalSeconds;
+            last = now;
+            PollInput();
+            UpdateScreen();
+            bool minimised = RL.IsWindowMinimized();
+            if (minimised != m_Minimised)
+            {
+                m_Minimised = minimised;
+                Application.IsPaused = minimised;
+                World.SetPaused(minimised);
+            }
+            World.RunFrame(dt, this);
+            if (Application.QuitRequested) break;
+        }
+        World.NotifyQuit();
+    }
+
+    /// <summary>One frame's drawing: called by the frame cycle at its render step.</summary>
+    public void Render()
+    {
+        RL.BeginDrawing();
+        RL.ClearBackground(ToRl(ClearColor));
+        foreach (var p in m_Passes)
+        {
+            try { p.Draw(); }
+            catch (Exception ex) { Log.Exception(ex, p.GetType().Name); }
+        }
+        RL.EndDrawing();
+    }
+
+    private void UpdateScreen()
+    {
+        Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+        int monitor = RL.GetCurrentMonitor();
+        int mm = RL.GetMonitorPhysicalWidth(monitor);
+        int px = RL.GetMonitorWidth(monitor);
+        Screen.MonitorDpi = mm > 0 && px > 0 ? px / (mm / 25.4f) : 0;
+    }
+
+    private static void PollInput()
+    {
+        var feed = Input.Feed;
+        feed.KeysHeld.Clear();
+        foreach (var (from, to) in KeyMap.Keys)
+            if (RL.IsKeyDown(from)) feed.KeysHeld.Add(to);
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+            feed.Typed.Append(char.ConvertFromUtf32(c));
+        var m = RL.GetMousePosition();
+        feed.MousePosition = new Vector2(m.X, RL.GetScreenHeight() - m.Y); // the client expects a bottom-left origin
+        feed.MouseButtons[0] = RL.IsMouseButtonDown(MouseButton.Left);
+        feed.MouseButtons[1] = RL.IsMouseButtonDown(MouseButton.Right);
+        feed.MouseButtons[2] = RL.IsMouseButtonDown(MouseButton.Middle);
+        feed.Wheel += RL.GetMouseWheelMoveV();
+    }
+
+    public static Raylib_cs.Color ToRl(Engine.Color c)
+    {
+        Color32 b = c;
+        return new Raylib_cs.Color(b.R, b.G, b.B, b.A);
+    }
+
+    public void Dispose()
+    {
+        if (!m_Open) return;
+        foreach (var p in m_Passes)
+        {
+            try { p.Shutdown(); } catch (Exception ex) { Log.Exception(ex, p.GetType().Name + ".Shutdown"); }
+        }
+        RL.CloseWindow();
+        m_Open = false;
+    }
+}
