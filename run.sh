@@ -1,0 +1,78 @@
+#!/usr/bin/env bash
+# The two things a newcomer runs:
+#   ./run.sh demo   the client against the built-in simulator, in a window
+#   ./run.sh test   every test (window tests under Xvfb); last line "N passed, N failed"
+# Also: ./run.sh app ARGS...   runs pemu-ar with ARGS (e.g. --headless --seconds 5)
+set -uo pipefail
+cd "$(dirname "$0")"
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
+
+# Debian packages the program and its tests call.
+RUN_PKGS=(libgl1-mesa-dri fonts-dejavu-core ffmpeg libspeex1 libspeexdsp1)
+TEST_PKGS=(xvfb xauth xdotool imagemagick speex espeak-ng mumble-server qrencode sox)
+
+need_pkgs() {
+  local missing=()
+  for p in "$@"; do dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p"); done
+  [ ${#missing[@]} -eq 0 ] && return 0
+  if [ "$(id -u)" -eq 0 ]; then
+    echo "Installing missing packages: ${missing[*]}"
+    export DEBIAN_FRONTEND=noninteractive
+    apt-get update -qq >/dev/null && apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null \
+      || { echo "apt-get could not install: ${missing[*]}"; return 1; }
+    # The voice-server package starts a system service we do not want; tests run their own.
+    if printf '%s\n' "${missing[@]}" | grep -qx mumble-server; then
+      (service mumble-server stop || systemctl stop mumble-server) >/dev/null 2>&1 || true
+    fi
+  else
+    echo "Missing Debian packages: ${missing[*]}"
+    echo "Install them with: sudo apt-get install ${missing[*]}"
+    return 1
+  fi
+}
+
+need_dotnet() {
+  command -v dotnet >/dev/null || { echo "The .NET 10 SDK is needed (dotnet not found on PATH)."; exit 1; }
+}
+
+case "${1:-}" in
+  test)
+    need_dotnet
+    need_pkgs "${RUN_PKGS[@]}" "${TEST_PKGS[@]}" || exit 1
+    shift
+    out=$(mktemp)
+    dotnet build pemu-ar.slnx -v quiet -nologo 2>&1 | tee "$out" | grep -E "error|Build succeeded|FAILED" | grep -v "^ *0 Error" | head -50
+    if ! grep -q "Build succeeded" "$out"; then
+      echo "Build failed."; echo "0 passed, 1 failed"; rm -f "$out"; exit 1
+    fi
+    # Window tests need a display; one virtual screen serves the whole run.
+    xvfb-run -a -s "-screen 0 1280x1024x24" \
+      dotnet test pemu-ar.slnx --no-build -nologo -v quiet --blame-hang-timeout 5m "$@" 2>&1 | tee "$out"
+    status=${PIPESTATUS[0]}
+    passed=$(grep -Eo "Passed: +[0-9]+" "$out" | awk '{s+=$2} END {print s+0}')
+    failed=$(grep -Eo "Failed: +[0-9]+" "$out" | awk '{s+=$2} END {print s+0}')
+    skipped=$(grep -Eo "Skipped: +[0-9]+" "$out" | awk '{s+=$2} END {print s+0}')
+    rm -f "$out"
+    if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then failed=1; fi
+    echo "${passed} passed, ${failed} failed, ${skipped} skipped"
+    [ "$status" -eq 0 ] && [ "$failed" -eq 0 ]
+    exit $?
+    ;;
+  demo)
+    need_dotnet
+    need_pkgs "${RUN_PKGS[@]}" || exit 1
+    shift
+    dotnet build src/Pemu.App -v quiet -nologo | grep -E "error" ; \
+    exec dotnet src/Pemu.App/bin/Debug/net10.0/pemu-ar.dll demo "$@"
+    ;;
+  app)
+    need_dotnet
+    shift
+    dotnet build src/Pemu.App -v quiet -nologo | grep -E "error" ; \
+    exec dotnet src/Pemu.App/bin/Debug/net10.0/pemu-ar.dll "$@"
+    ;;
+  *)
+    echo "usage: ./run.sh demo | test [dotnet test options] | app [pemu-ar options]"
+    exit 2
+    ;;
+esac

@@ -1,0 +1,118 @@
+using System.CommandLine;
+using System.Reflection;
+using Pemu.App.Scene;
+using Pemu.Engine;
+using Pemu.Engine.Hosting;
+using Pemu.Engine.Platform;
+using Pemu.Engine.Raylib;
+
+namespace Pemu.App;
+
+public static class Program
+{
+    public static int Main(string[] args) => BuildRoot().Parse(args).Invoke();
+
+    public static RootCommand BuildRoot()
+    {
+        var headless = new Option<bool>("--headless") { Description = "Run without a window; the log goes to stdout" };
+        var seconds = new Option<float?>("--seconds") { Description = "Stop after this many seconds" };
+        var server = new Option<string?>("--server") { Description = "Server address: [user@]host[:port][/site]" };
+        var camera = new Option<string?>("--camera") { Description = "Camera source: folder:DIR, file:PATH, webcam:N or synthetic:FILE" };
+        var width = new Option<int>("--width") { Description = "Window width", DefaultValueFactory = _ => 1280 };
+        var height = new Option<int>("--height") { Description = "Window height", DefaultValueFactory = _ => 720 };
+
+        var root = new RootCommand("pemu-ar: augmented-reality client for the PEMU asset server")
+        {
+            headless, seconds, server, camera, width, height,
+        };
+        root.SetAction(parse => RunClient(new ClientOptions
+        {
+            Headless = parse.GetValue(headless),
+            Seconds = parse.GetValue(seconds),
+            Server = parse.GetValue(server),
+            Camera = parse.GetValue(camera),
+            Width = parse.GetValue(width),
+            Height = parse.GetValue(height),
+        }));
+
+        foreach (var cmd in DiscoverCommands()) root.Subcommands.Add(cmd);
+        return root;
+    }
+
+    /// <summary>Every <see cref="ICliCommand"/> in this assembly, sorted by name.</summary>
+    public static IEnumerable<Command> DiscoverCommands()
+        => typeof(Program).Assembly.GetTypes()
+            .Where(t => typeof(ICliCommand).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
+            .Select(t => ((ICliCommand)Activator.CreateInstance(t)!).Build())
+            .OrderBy(c => c.Name, StringComparer.Ordinal);
+
+    /// <summary>Runs the client in a window or headless until it is closed or its time is up.</summary>
+    public static int RunClient(ClientOptions options, Action? afterSceneBuilt = null)
+    {
+        using var console = ConsoleLog.Attach();
+        Application.Version = typeof(Program).Assembly.GetName().Version?.ToString(3) ?? Application.Version;
+        Log.Info($"pemu-ar {Application.Version} starting ({(options.Headless ? "headless" : "window")})");
+        if (options.Headless)
+        {
+            using var host = new HeadlessHost(manualClock: false, memoryStores: false, options.Width, options.Height);
+            UseUserStores();
+            AppScene.Build(options);
+            afterSceneBuilt?.Invoke();
+            host.RunRealTime(options.Seconds ?? float.PositiveInfinity);
+            Preferences.Save();
+            Log.Info($"pemu-ar stopped after {Time.FrameCount} frames");
+            return 0;
+        }
+
+        World.Reset();
+        UseUserStores();
+        RaylibHost window;
+        try
+        {
+            window = new RaylibHost(options.Width, options.Height);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Could not open the window: {ex.Message}. Run with --headless where there is no display.");
+            return 2;
+        }
+        using (window)
+        {
+            AppScene.Build(options);
+            afterSceneBuilt?.Invoke();
+            window.Run(options.Seconds);
+        }
+        Preferences.Save();
+        Log.Info($"pemu-ar stopped after {Time.FrameCount} frames");
+        World.Reset();
+        return 0;
+    }
+
+    private static void UseUserStores()
+    {
+        Preferences.UseStore(FilePreferenceStore.Default());
+        Credentials.Store = FileCredentialStore.Default();
+        Shell.Current = new SystemShell();
+    }
+}
+
+/// <summary>Writes log lines to standard output while attached.</summary>
+public sealed class ConsoleLog : IDisposable
+{
+    private readonly Action<LogLine> m_Sink;
+    private static readonly object s_Lock = new();
+
+    private ConsoleLog()
+    {
+        m_Sink = l => { lock (s_Lock) Console.Out.WriteLine(Log.Format(l)); };
+        Log.LineWritten += m_Sink;
+    }
+
+    public static ConsoleLog Attach() => new();
+
+    public void Dispose()
+    {
+        Log.LineWritten -= m_Sink;
+        Console.Out.Flush();
+    }
+}

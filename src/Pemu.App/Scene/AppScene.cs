@@ -1,0 +1,25 @@
+using Pemu.Client.Shell;
+using Pemu.Engine;
+using Pemu.Engine.Rendering;
+
+namespace Pemu.App.Scene;
+
+/// <summary>
+/// Builds the application scene: what a scene file held in the engine the client was written for.
+/// Each subsystem adds its objects through its own builder, called here in start-up order.
+/// </summary>
+public static class AppScene
+{
+    public static SceneObject Build(ClientOptions options)
+    {
+        var core = new SceneObject("DataCore");
+        core.AddComponent<DataCore>().KeepAlive = true;
+        core.AddComponent<StayAwake>();
+
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        var camera = cam.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = new Color(0.12f, 0.14f, 0.17f, 1f);
+        return core;
+    }
+}
