@@ -35,6 +35,7 @@ public static class World
     private static readonly List<EngineObject> s_DestroyBuffer = new();
     private static readonly Dictionary<Type, CallbackMask> s_MaskCache = new();
     private static readonly List<(string key, FramePhase phase, Action run)> s_Systems = new();
+    private static (string key, FramePhase phase, Action run)[] s_SystemsSnapshot = [];
     private static float s_FixedAccumulator;
     private static bool s_QuitDone;
 
@@ -50,6 +51,7 @@ public static class World
         {
             s_Systems.RemoveAll(s => s.key == key);
             s_Systems.Add((key, phase, run));
+            s_SystemsSnapshot = s_Systems.ToArray();
         }
     }
 
@@ -362,12 +364,7 @@ public static class World
 
     private static void RunSystems(FramePhase phase)
     {
-        (string key, FramePhase phase, Action run)[] systems;
-        lock (s_Systems)
-        {
-            if (s_Systems.Count == 0) return;
-            systems = s_Systems.ToArray();
-        }
+        var systems = s_SystemsSnapshot;
         foreach (var s in systems)
         {
             if (s.phase != phase) continue;

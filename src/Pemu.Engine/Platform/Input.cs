@@ -26,7 +26,6 @@ public static class Input
     private static readonly HashSet<KeyCode> s_Held = new(), s_Prev = new(), s_Consumed = new();
     private static readonly bool[] s_Mouse = new bool[3], s_MousePrev = new bool[3];
     private static Touch[] s_Touches = [];
-    private static Vector2 s_LastMouse;
     private static bool s_HadMouseTouch;
 
     /// <summary>The host writes here between frames (main thread).</summary>
@@ -72,6 +71,12 @@ public static class Input
         MouseScrollDelta = f.Wheel;
         f.Wheel = Vector2.Zero;
 
+        if (f.Touches.Count == 0 && !s_Mouse[0] && !s_HadMouseTouch)
+        {
+            // The common idle frame allocates nothing.
+            if (s_Touches.Length != 0) s_Touches = [];
+            return;
+        }
         var touches = new List<Touch>(f.Touches);
         f.Touches.RemoveAll(t => t.Phase is TouchPhase.Ended or TouchPhase.Canceled);
         if (f.SimulateTouchWithMouse && touches.Count == 0)
@@ -89,7 +94,6 @@ public static class Input
             }
         }
         s_Touches = touches.Count == 0 ? [] : touches.ToArray();
-        s_LastMouse = MousePosition;
     }
 
     internal static void Reset()
