@@ -2,3 +2,4 @@ global using System.Numerics;
 global using Pemu.Engine;
 global using Pemu.TestHost;
 global using Color = Pemu.Engine.Color;
+global using Pemu.Engine.Rendering;

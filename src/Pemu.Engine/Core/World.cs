@@ -126,6 +126,25 @@ public static class World
         }
     }
 
+    private static readonly Dictionary<string, Action> s_Scenes = new(StringComparer.Ordinal);
+
+    /// <summary>Makes a scene loadable by name (scene builders register themselves; survives <see cref="Reset"/>).</summary>
+    public static void RegisterScene(string name, Action build) { lock (s_Scenes) s_Scenes[name] = build; }
+
+    /// <summary>Loads a registered scene by name; false with a log line when there is none.</summary>
+    public static bool LoadScene(string name)
+    {
+        Action? build;
+        lock (s_Scenes) s_Scenes.TryGetValue(name, out build);
+        if (build is null)
+        {
+            Log.Error($"Scene \"{name}\" is not known; staying in the current scene.");
+            return false;
+        }
+        LoadScene(build);
+        return true;
+    }
+
     /// <summary>Destroys every root not kept alive, then builds the new scene.</summary>
     public static void LoadScene(Action? build = null)
     {
