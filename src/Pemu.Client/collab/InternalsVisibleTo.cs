@@ -1,0 +1,4 @@
+using System.Runtime.CompilerServices;
+
+// The chat reply handler is exercised directly by its tests.
+[assembly: InternalsVisibleTo("Pemu.Client.Tests")]
