@@ -158,13 +158,13 @@ public class PEMUChatWebSocket
         return true;
     }
 
-    public void SendMessageToChannel(string S) => Send(ChatRequest.Message(S));
+    public void SendMessageToChannel(string S) => Send(ChatSocketRequest.Message(S));
 
-    public void SendMessageToUser(string S, int ID) => Send(ChatRequest.MessageToUser(S, ID));
+    public void SendMessageToUser(string S, int ID) => Send(ChatSocketRequest.MessageToUser(S, ID));
 
-    public void ChangeChannel(int ID) => Send(ChatRequest.Channel(ID));
+    public void ChangeChannel(int ID) => Send(ChatSocketRequest.Channel(ID));
 
-    public void AddChannel(string Name) => Send(ChatRequest.AddChannel(Name));
+    public void AddChannel(string Name) => Send(ChatSocketRequest.AddChannel(Name));
 
     /// <summary>Closes the socket, if any, after the requests already queued have gone out; raises no event.</summary>
     public void Close()
@@ -217,7 +217,7 @@ public class PEMUChatWebSocket
             }
             if (!IsCurrent(link) || link.Closing) return;
             // The login is queued before the socket counts as open, so it is always the first request.
-            link.Outbox.Writer.TryWrite(ChatRequest.Login(Username));
+            link.Outbox.Writer.TryWrite(ChatSocketRequest.Login(Username));
             link.Open = true;
             _ = Task.Run(() => PumpAsync(link));
             Receive(link);

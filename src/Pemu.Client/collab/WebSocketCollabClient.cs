@@ -22,7 +22,8 @@ public class WebSocketCollabClient : CollabClient
     /// <summary>Share offers received on the socket thread and not yet handed on; guarded by the queue lock.</summary>
     protected readonly List<ShareMessageArgs> ShareQueue = new();
 
-    private readonly object m_QueueLock = new();
+    /// <summary>The one lock of both queues.</summary>
+    protected readonly object m_QueueLock = new();
     private int? m_PendingLogin;
     private volatile int m_OwnChannel;
 

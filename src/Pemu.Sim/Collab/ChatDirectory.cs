@@ -163,7 +163,7 @@ internal sealed class ChatDirectory
         if (!TryString(root, "name", out var name) || string.IsNullOrWhiteSpace(name) || name.Length > m_Options.MaxNameLength)
         {
             Log($"login from {peer.Describe()} refused: missing, blank or over-long name");
-            peer.Enqueue(ChatReplyWriter.LoginResponse(-1, -1));
+            peer.Enqueue(ChatSocketReply.LoginResponse(-1, -1));
             return;
         }
         if (TryString(root, "format", out var format) && format != "xml")
@@ -186,7 +186,7 @@ internal sealed class ChatDirectory
         }
         var me = peer.Member!;
         Log($"{me.Name} logged in as user {me.Id}, session {me.Session}");
-        peer.Enqueue(ChatReplyWriter.LoginResponse(me.Id, me.Session));
+        peer.Enqueue(ChatSocketReply.LoginResponse(me.Id, me.Session));
         SendChannelsToAll();
     }
 
@@ -205,14 +205,14 @@ internal sealed class ChatDirectory
                 return;
             }
             m_Messages.Add(new ChatMessageRecord(me.Name, me.Id, content, me.Group.Id, to));
-            var frame = ChatReplyWriter.Message(me.Name, me.Id, content, isPrivate: true);
+            var frame = ChatSocketReply.Message(me.Name, me.Id, content, isPrivate: true);
             target.Peer.Enqueue(frame);
             // The sender gets its own text back, as it does for group texts.
             if (target != me) me.Peer.Enqueue(frame);
             return;
         }
         m_Messages.Add(new ChatMessageRecord(me.Name, me.Id, content, me.Group.Id, null));
-        var groupFrame = ChatReplyWriter.Message(me.Name, me.Id, content, isPrivate: false);
+        var groupFrame = ChatSocketReply.Message(me.Name, me.Id, content, isPrivate: false);
         foreach (var m in me.Group.Members) m.Peer.Enqueue(groupFrame);
     }
 
@@ -251,7 +251,7 @@ internal sealed class ChatDirectory
 
     private void SendChannelsToAll()
     {
-        var frame = ChatReplyWriter.Channels(m_Root);
+        var frame = ChatSocketReply.Channels(m_Root);
         foreach (var m in m_Members) m.Peer.Enqueue(frame);
     }
 

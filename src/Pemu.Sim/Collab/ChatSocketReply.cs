@@ -4,7 +4,7 @@ using System.Text;
 namespace Pemu.Sim.Collab;
 
 /// <summary>The XML replies of the chat service, one document a frame.</summary>
-internal static class ChatReplyWriter
+internal static class ChatSocketReply
 {
     public static string LoginResponse(int user, int session)
         => "<loginresponse><user>" + N(user) + "</user><session>" + N(session) + "</session></loginresponse>";

@@ -7,7 +7,7 @@ namespace ColabClient;
 /// The JSON requests of the chat service, written exactly as the service expects them: one line,
 /// a space after "{", after each ":" and ",", and before "}".
 /// </summary>
-public static class ChatRequest
+public static class ChatSocketRequest
 {
     public static string Login(string name)
         => "{ \"request\": \"login\", \"name\": " + Str(name) + ", \"format\": \"xml\" }";

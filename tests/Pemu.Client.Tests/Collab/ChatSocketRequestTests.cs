@@ -4,15 +4,15 @@ using Pemu.TestHost;
 
 namespace Pemu.Client.Tests.Collab;
 
-public class ChatRequestTests
+public class ChatSocketRequestTests
 {
     public static TheoryData<string, string> Requests => new()
     {
-        { ChatRequest.Login("alice"), "{ \"request\": \"login\", \"name\": \"alice\", \"format\": \"xml\" }" },
-        { ChatRequest.Message("hi there"), "{ \"request\": \"message\", \"content\": \"hi there\" }" },
-        { ChatRequest.MessageToUser("psst", 12), "{ \"request\": \"message\", \"content\": \"psst\", \"user\": 12 }" },
-        { ChatRequest.Channel(4), "{ \"request\": \"channel\", \"channel\": 4 }" },
-        { ChatRequest.AddChannel("Ops"), "{ \"request\": \"addchannel\", \"channel\": \"Ops\" }" },
+        { ChatSocketRequest.Login("alice"), "{ \"request\": \"login\", \"name\": \"alice\", \"format\": \"xml\" }" },
+        { ChatSocketRequest.Message("hi there"), "{ \"request\": \"message\", \"content\": \"hi there\" }" },
+        { ChatSocketRequest.MessageToUser("psst", 12), "{ \"request\": \"message\", \"content\": \"psst\", \"user\": 12 }" },
+        { ChatSocketRequest.Channel(4), "{ \"request\": \"channel\", \"channel\": 4 }" },
+        { ChatSocketRequest.AddChannel("Ops"), "{ \"request\": \"addchannel\", \"channel\": \"Ops\" }" },
     };
 
     [Theory]
@@ -26,8 +26,8 @@ public class ChatRequestTests
     public void Numbers_ignore_the_culture(string culture)
     {
         using var _ = new CultureScope(culture);
-        Assert.Equal("{ \"request\": \"message\", \"content\": \"x\", \"user\": -1 }", ChatRequest.MessageToUser("x", -1));
-        Assert.Equal("{ \"request\": \"channel\", \"channel\": 1234567 }", ChatRequest.Channel(1234567));
+        Assert.Equal("{ \"request\": \"message\", \"content\": \"x\", \"user\": -1 }", ChatSocketRequest.MessageToUser("x", -1));
+        Assert.Equal("{ \"request\": \"channel\", \"channel\": 1234567 }", ChatSocketRequest.Channel(1234567));
     }
 
     public static TheoryData<string, string> Contents => new()
@@ -46,7 +46,7 @@ public class ChatRequestTests
     [MemberData(nameof(Contents))]
     public void Any_text_makes_one_valid_JSON_object(string content, string expected)
     {
-        foreach (var request in new[] { ChatRequest.Message(content), ChatRequest.MessageToUser(content, 3), ChatRequest.AddChannel(content), ChatRequest.Login(content) })
+        foreach (var request in new[] { ChatSocketRequest.Message(content), ChatSocketRequest.MessageToUser(content, 3), ChatSocketRequest.AddChannel(content), ChatSocketRequest.Login(content) })
         {
             Assert.DoesNotContain('\n', request);
             using var doc = JsonDocument.Parse(request);
