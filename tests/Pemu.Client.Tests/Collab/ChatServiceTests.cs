@@ -125,11 +125,11 @@ public sealed class ChatServiceTests : IDisposable
     }
 
     [Fact]
-    public void Only_WebSocket_requests_at_the_chat_path_are_taken()
+    public async Task Only_WebSocket_requests_at_the_chat_path_are_taken()
     {
         using var http = new HttpClient { BaseAddress = new Uri("http://" + m_Sim.Address), Timeout = TimeSpan.FromSeconds(10) };
-        Assert.Equal(HttpStatusCode.BadRequest, http.GetAsync("/ws").GetAwaiter().GetResult().StatusCode);
-        Assert.Equal(HttpStatusCode.NotFound, http.GetAsync("/elsewhere").GetAwaiter().GetResult().StatusCode);
+        Assert.Equal(HttpStatusCode.BadRequest, (await http.GetAsync("/ws")).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync("/elsewhere")).StatusCode);
     }
 
     [Fact]
