@@ -87,6 +87,23 @@ internal sealed class ImageServerConnection
         }
     }
 
+    /// <summary>Writes several parts as one message, nothing of another message between them.</summary>
+    private bool WriteParts(params ReadOnlyMemory<byte>[] parts)
+    {
+        if (m_Closed) return false;
+        try
+        {
+            lock (m_WriteLock)
+                foreach (var part in parts) m_Stream.Write(part.Span);
+            return true;
+        }
+        catch (Exception)
+        {
+            Close();
+            return false;
+        }
+    }
+
     private async Task HandleAsync(string text)
     {
         var doc = SimXml.TryParse(text);
@@ -250,11 +267,7 @@ internal sealed class ImageServerConnection
         byte[] head = Encoding.ASCII.GetBytes(header);
         if (fault == XProtectImageFault.MissingContentLength) { Write(head); return false; }
         int body = fault == XProtectImageFault.DropMidPicture ? jpeg.Length / 2 : jpeg.Length;
-        var msg = new byte[head.Length + body + (fault == XProtectImageFault.DropMidPicture ? 0 : s_Trailer.Length)];
-        head.CopyTo(msg, 0);
-        Buffer.BlockCopy(jpeg, 0, msg, head.Length, body);
-        if (fault != XProtectImageFault.DropMidPicture) s_Trailer.CopyTo(msg, head.Length + body);
-        bool ok = Write(msg);
+        bool ok = fault == XProtectImageFault.DropMidPicture ? WriteParts(head, jpeg.AsMemory(0, body)) : WriteParts(head, jpeg, s_Trailer);
         if (fault == XProtectImageFault.DropMidPicture) { Close(); return false; }
         return ok && fault is XProtectImageFault.None or XProtectImageFault.SplitTerminator;
     }
