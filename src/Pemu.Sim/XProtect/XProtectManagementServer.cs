@@ -114,7 +114,8 @@ public sealed class XProtectManagementServer : IAsyncDisposable
         if (NeverAnswer)
         {
             Record(req.Method, path, soapAction, body, "", false, 0);
-            try { await Task.Delay(Timeout.Infinite, CancellationTokenSource.CreateLinkedTokenSource(m_Stopping.Token, ctx.RequestAborted).Token).ConfigureAwait(false); }
+            using var hold = CancellationTokenSource.CreateLinkedTokenSource(m_Stopping.Token, ctx.RequestAborted);
+            try { await Task.Delay(Timeout.Infinite, hold.Token).ConfigureAwait(false); }
             catch (OperationCanceledException) { }
             ctx.Abort();
             return;
@@ -188,7 +189,7 @@ public sealed class XProtectManagementServer : IAsyncDisposable
             catch (FormatException) { decoded = ""; }
             int colon = decoded.IndexOf(':');
             if (colon > 0 && account.Check(decoded[..colon], decoded[(colon + 1)..])) return (true, "Basic");
-            Challenge(ctx, null);
+            Challenge(ctx);
             return (false, "Basic");
         }
 
@@ -205,9 +206,9 @@ public sealed class XProtectManagementServer : IAsyncDisposable
                 if (challenge is not null)
                 {
                     items[typeof(NtlmServerContext)] = nc;
-                    string cookie = Guid.NewGuid().ToString("N");
                     if (m_Options.RequireHandshakeCookie)
                     {
+                        string cookie = Guid.NewGuid().ToString("N");
                         items[HandshakeCookie] = cookie;
                         ctx.Response.Headers.Append("Set-Cookie", HandshakeCookie + "=" + cookie + "; Path=/; HttpOnly");
                     }
@@ -226,18 +227,18 @@ public sealed class XProtectManagementServer : IAsyncDisposable
                         ? account.Password : null);
                 if (result.Authenticated && cookieOk) return (true, "NTLM");
             }
-            Challenge(ctx, null);
+            Challenge(ctx);
             return (false, "NTLM");
         }
 
-        Challenge(ctx, null);
+        Challenge(ctx);
         return (false, scheme);
     }
 
-    private void Challenge(HttpContext ctx, string? ntlmToken)
+    private void Challenge(HttpContext ctx)
     {
         ctx.Response.StatusCode = 401;
-        if (m_Options.AllowNtlm) ctx.Response.Headers.Append("WWW-Authenticate", ntlmToken is null ? "NTLM" : "NTLM " + ntlmToken);
+        if (m_Options.AllowNtlm) ctx.Response.Headers.Append("WWW-Authenticate", "NTLM");
         if (m_Options.AllowBasic) ctx.Response.Headers.Append("WWW-Authenticate", "Basic realm=\"XProtect\"");
     }
 
