@@ -1,0 +1,15 @@
+using System.Runtime.CompilerServices;
+
+namespace Pemu.Engine.Ui;
+
+internal static class UiModule
+{
+    // The UI and animation systems join the frame cycle as soon as the engine loads, so the first frame of any
+    // host (window or headless) already runs events, animators and the GUI recorder.
+    [ModuleInitializer]
+    internal static void Init()
+    {
+        UiSystem.EnsureRegistered();
+        Animation.Animator.EnsureRegistered();
+    }
+}
