@@ -169,7 +169,7 @@ public sealed class AssetDetailsTests(SimTestHost sim) : IClassFixture<SimTestHo
         Assert.True(codes.Length > 30);
         var (_, reply) = await sim.Subscribe(codes);
         var answered = reply.Elements("point").Select(p => Attr(p, "code")).ToHashSet();
-        Assert.Empty(codes.Where(c => !answered.Contains(c)));
+        Assert.All(codes, c => Assert.Contains(c, answered));
     }
 
     [Theory]
