@@ -229,8 +229,15 @@ public static partial class PlantLoader
         {
             if (codes.TryGetValue(point.Code, out var existing))
             {
-                // A reference property (or an alert listed on another asset) shares the first definition's point.
-                if (existing.PropertyId == point.PropertyId) return;
+                // A reference copy shares its original's point, and a mention without a behaviour of its own (an
+                // alert listed on another asset) takes the first definition's; two behaviours for one point clash.
+                if (ReferenceEquals(existing.Behaviour, point.Behaviour) || point.Behaviour.IsConstant) return;
+                if (existing.Behaviour.IsConstant)
+                {
+                    codes[point.Code] = point;
+                    points[points.IndexOf(existing)] = point;
+                    return;
+                }
                 Problem($"point {point.Code} is defined twice ({existing.Label}, {point.Label})");
                 return;
             }
