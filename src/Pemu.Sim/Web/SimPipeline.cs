@@ -12,6 +12,7 @@ internal static class SimPipeline
 {
     public static void UsePemuPipeline(this WebApplication app, SimState state, Func<HttpContext, long> bodyLimit)
     {
+        if (state.Options.Log is not null) app.Use(RequestLog(state.Log));
         app.Use(Errors(state.Log));
         app.Use(state.Faults.Apply);
         app.Use(SimRequest.SitePrefix(state.Plant));
@@ -28,6 +29,16 @@ internal static class SimPipeline
         });
         app.UseRouting();
     }
+
+    /// <summary>One line per request, with any auth code left out.</summary>
+    private static Func<HttpContext, RequestDelegate, Task> RequestLog(SimLog log) => async (ctx, next) =>
+    {
+        long start = Environment.TickCount64;
+        string what = ctx.Request.Method + " " + ctx.Request.PathBase + ctx.Request.Path
+            + System.Text.RegularExpressions.Regex.Replace(ctx.Request.QueryString.Value ?? "", "(apicode=)[^&]*", "$1****");
+        try { await next(ctx); }
+        finally { log.Info($"{what} -> {ctx.Response.StatusCode} ({Environment.TickCount64 - start} ms)"); }
+    };
 
     /// <summary>Any failure of a request becomes an error reply with a fitting status; the listener goes on serving.</summary>
     private static Func<HttpContext, RequestDelegate, Task> Errors(SimLog log) => async (ctx, next) =>
