@@ -80,3 +80,20 @@ public sealed class FaultTests : IAsyncLifetime
         Assert.Equal(404, (await m_Sim.PostForm(m_Sim.Web("/_sim/set"), ("code", "no:such:code"), ("value", "1"))).Status);
     }
 }
+
+public sealed class ControlAccessTests
+{
+    [Theory]
+    [InlineData("127.0.0.1", true)]
+    [InlineData("127.8.9.10", true)]
+    [InlineData("::1", true)]
+    [InlineData("::ffff:127.0.0.1", true)]
+    [InlineData("10.0.0.7", false)]
+    [InlineData("::ffff:192.168.1.20", false)]
+    [InlineData("fe80::1", false)]
+    public void OnlyLoopbackCallersReachTheControlEndpoint(string address, bool allowed)
+        => Assert.Equal(allowed, Faults.ControlApi.IsLocal(System.Net.IPAddress.Parse(address)));
+
+    [Fact]
+    public void ACallerWithoutAnAddressIsRefused() => Assert.False(Faults.ControlApi.IsLocal(null));
+}

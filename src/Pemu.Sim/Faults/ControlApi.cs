@@ -14,8 +14,7 @@ internal sealed class ControlApi(SimState state)
     {
         var group = app.MapGroup(FaultSwitches.ControlPrefix).AddEndpointFilter(async (context, next) =>
         {
-            var remote = context.HttpContext.Connection.RemoteIpAddress;
-            if (remote is null || !IPAddress.IsLoopback(remote.IsIPv4MappedToIPv6 ? remote.MapToIPv4() : remote))
+            if (!IsLocal(context.HttpContext.Connection.RemoteIpAddress))
             {
                 await XmlReply.ErrorAsync(context.HttpContext, "Not Found", StatusCodes.Status404NotFound);
                 return null;
@@ -37,6 +36,10 @@ internal sealed class ControlApi(SimState state)
         group.MapPost("/set", SetPoint);
         group.MapPost("/message", Message);
     }
+
+    /// <summary>Whether a caller may use the control endpoint: loopback only, also when written as an IPv4-mapped address.</summary>
+    internal static bool IsLocal(IPAddress? remote)
+        => remote is not null && IPAddress.IsLoopback(remote.IsIPv4MappedToIPv6 ? remote.MapToIPv4() : remote);
 
     private static async Task<Func<string, string?>> Fields(HttpContext ctx)
     {

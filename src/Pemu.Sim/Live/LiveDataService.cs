@@ -15,6 +15,8 @@ public sealed class LiveDataService
 {
     public const string TooManyUsers = "Too Many Users";
     public const string UnknownSubscription = "Unknown subscription";
+    /// <summary>Out-of-band messages kept for one subscription between its polls.</summary>
+    public const int MaxQueuedMessages = 1000;
 
     private readonly LivePlant m_Plant;
     private readonly SimOptions m_Options;
@@ -33,7 +35,12 @@ public sealed class LiveDataService
         m_Log = log;
         plant.MessageRaised += (code, value) =>
         {
-            foreach (var s in m_Subscriptions.Values) s.Messages.Enqueue((code, value));
+            foreach (var s in m_Subscriptions.Values)
+            {
+                s.Messages.Enqueue((code, value));
+                // A subscriber that stopped polling keeps only the newest messages until it is swept.
+                while (s.Messages.Count > MaxQueuedMessages) s.Messages.TryDequeue(out _);
+            }
         };
     }
 
