@@ -1,8 +1,20 @@
+using System.Globalization;
 using BenchmarkDotNet.Running;
 
 namespace Pemu.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static async Task<int> Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "longpoll")
+        {
+            int Arg(int i, int fallback) => args.Length > i ? int.Parse(args[i], CultureInfo.InvariantCulture) : fallback;
+            var result = await Sim.LongPollLoad.RunAsync(Arg(1, 50), Arg(2, 200), TimeSpan.FromSeconds(Arg(3, 30)), TimeSpan.FromMilliseconds(Arg(4, 100)));
+            Console.WriteLine(result);
+            return result.Errors == 0 ? 0 : 1;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }
