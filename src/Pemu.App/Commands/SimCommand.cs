@@ -33,10 +33,11 @@ public sealed class SimCommand : ICliCommand
         var collab = new Option<int>("--collab-port") { Description = "Port announced for the collaboration service", DefaultValueFactory = _ => 8895 };
         var mumble = new Option<int>("--mumble-port") { Description = "Port announced for the voice service (-1 announces none)", DefaultValueFactory = _ => 64738 };
         var feed = new Option<string?>("--video-feed") { Description = "Connection text of the video-feed service (default: the plant's image folder)" };
+        var xprotect = new Option<bool>("--xprotect") { Description = "Also run a simulated XProtect system and announce it as the video feed" };
         var verbose = new Option<bool>("--verbose") { Description = "Log every request the simulator handles" };
 
         var command = new Command("sim", "Run the simulated PEMU server (API, live data, discovery) with the demo plant until Ctrl+C");
-        foreach (var o in new Option[] { port, dataPort, data, auth, bind, discovery, hold, tick, capacity, latency, garble, http500, drop, restart, uploads, collab, mumble, feed, verbose })
+        foreach (var o in new Option[] { port, dataPort, data, auth, bind, discovery, hold, tick, capacity, latency, garble, http500, drop, restart, uploads, collab, mumble, feed, xprotect, verbose })
             command.Options.Add(o);
 
         command.SetAction(async (result, cancellationToken) =>
@@ -78,6 +79,8 @@ public sealed class SimCommand : ICliCommand
                 return 2;
             }
             options.Services.AddRange(SimServiceCatalog.CreateAll());
+            if (result.GetValue(xprotect))
+                options.Services.Add(new Pemu.Sim.XProtect.XProtectSimService(new Pemu.Sim.XProtect.XProtectSimOptions { ManagementPort = 0, ImageServerPort = 0 }));
 
             SimHost host;
             try

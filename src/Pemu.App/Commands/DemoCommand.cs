@@ -1,0 +1,70 @@
+using System.CommandLine;
+using Pemu.Engine;
+using Pemu.Sim;
+using Pemu.Sim.Collab;
+
+namespace Pemu.App.Commands;
+
+/// <summary>`pemu-ar demo`: the simulated server in-process on free loopback ports, and the client against it.</summary>
+public sealed class DemoCommand : ICliCommand
+{
+    public Command Build()
+    {
+        var headless = new Option<bool>("--headless") { Description = "Run without a window; the log goes to stdout" };
+        var seconds = new Option<float?>("--seconds") { Description = "Stop after this many seconds" };
+        var width = new Option<int>("--width") { Description = "Window width", DefaultValueFactory = _ => 1280 };
+        var height = new Option<int>("--height") { Description = "Window height", DefaultValueFactory = _ => 720 };
+        var cmd = new Command("demo", "Start the simulated PEMU server and run the client against it: the first thing to try")
+        {
+            headless, seconds, width, height,
+        };
+        cmd.SetAction(parse => Run(new ClientOptions
+        {
+            Headless = parse.GetValue(headless),
+            Seconds = parse.GetValue(seconds),
+            Width = parse.GetValue(width),
+            Height = parse.GetValue(height),
+        }));
+        return cmd;
+    }
+
+    public static int Run(ClientOptions options)
+    {
+        var sim = StartSimulator();
+        if (sim is null) return 1;
+        try
+        {
+            return Program.RunClient(options with { Server = sim.WebAddress });
+        }
+        finally
+        {
+            sim.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>The demo plant on free loopback ports, with the chat service; null (and a message) when it cannot start.</summary>
+    public static SimHost? StartSimulator()
+    {
+        var options = new SimOptions
+        {
+            WebPort = 0,
+            DataPort = 0,
+            DiscoveryPort = null,
+            CollabPort = 0,
+            MumblePort = null,
+            HoldTime = TimeSpan.FromSeconds(2),
+        };
+        options.Services.Add(new ChatSimService());
+        try
+        {
+            var sim = SimHost.StartAsync(options).GetAwaiter().GetResult();
+            Console.Out.WriteLine($"[info] Demo server running at http://{sim.WebAddress}/");
+            return sim;
+        }
+        catch (Exception ex)
+        {
+            Console.Error.WriteLine("The demo server did not start: " + ex.Message);
+            return null;
+        }
+    }
+}
