@@ -145,7 +145,20 @@ public static class Instantiator
 
     private static readonly object Skip = new();
 
-    private static bool HasReferenceFields(Type t) => AllInstanceFields(t).Any(f => !f.FieldType.IsValueType || HasReferenceFields(f.FieldType) && f.FieldType != t);
+    private static readonly ConcurrentDictionary<Type, bool> s_HasRefs = new();
+
+    /// <summary>Whether a struct holds references anywhere inside it (primitives and enums never do).</summary>
+    private static bool HasReferenceFields(Type t) => s_HasRefs.GetOrAdd(t, static type =>
+    {
+        if (type.IsPrimitive || type.IsEnum || type.IsPointer) return false;
+        foreach (var f in AllInstanceFields(type))
+        {
+            var ft = f.FieldType;
+            if (!ft.IsValueType) return true;
+            if (ft != type && HasReferenceFields(ft)) return true;
+        }
+        return false;
+    });
 
     private static IEnumerable<FieldInfo> AllInstanceFields(Type t) => t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
 

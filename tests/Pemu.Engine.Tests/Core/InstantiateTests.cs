@@ -79,3 +79,29 @@ public class InstantiateTests : EngineTestBase
         Assert.Same(parent.Transform, copy.Transform.Parent);
     }
 }
+
+public class InstantiateStructTests : EngineTestBase
+{
+    public struct Tinted { public Color Tint; public float Width; }
+    public struct WithRef { public SceneObject? Target; public int N; }
+
+    public sealed class StructHolder : Behaviour
+    {
+        public Tinted Look;
+        public WithRef Link;
+    }
+
+    [Fact]
+    public void Structs_copy_by_value_and_references_inside_them_are_remapped()
+    {
+        var template = new SceneObject("t", active: false);
+        var child = new SceneObject("c", template.Transform);
+        var h = template.AddComponent<StructHolder>();
+        h.Look = new Tinted { Tint = Color.Red, Width = 2 };
+        h.Link = new WithRef { Target = child, N = 3 };
+        var copy = EngineObject.Instantiate(template).GetComponent<StructHolder>()!;
+        Assert.Equal(h.Look, copy.Look);
+        Assert.Same(copy.Transform.Find("c")!.SceneObject, copy.Link.Target);
+        Assert.Equal(3, copy.Link.N);
+    }
+}
