@@ -102,6 +102,22 @@ public sealed class Escapable : Behaviour
         LastEscape = Time.Now;
     }
 
+    private Pemu.Engine.Gui.GuiStyle? m_ButtonStyle;
+
+    /// <summary>The on-screen back button, drawn while anything is registered; a click escapes at once.</summary>
+    protected override void OnGui()
+    {
+        if (BackButtonRect() is not { } r) return;
+        if (m_ButtonStyle is null || m_ButtonStyle.Normal.Background != EscButtonTexture)
+        {
+            m_ButtonStyle = new Pemu.Engine.Gui.GuiStyle { Name = "back" };
+            m_ButtonStyle.Normal.Background = EscButtonTexture;
+            m_ButtonStyle.Hover.Background = EscButtonTexture;
+            m_ButtonStyle.Active.Background = EscButtonTexture;
+        }
+        if (Pemu.Engine.Gui.Gui.Button(r, "", m_ButtonStyle)) Escape();
+    }
+
     /// <summary>Where the on-screen back button goes, in GUI pixels (origin top-left); null when not drawn.</summary>
     public Rect? BackButtonRect()
     {
