@@ -25,6 +25,8 @@ public sealed class DetectorSettings
     public bool HalfResolution { get; set; }
     /// <summary>A matrix code whose least clear cell is below this is not reported.</summary>
     public float MinMatrixConfidence { get; set; } = 0.35f;
+    /// <summary>Matrix codes whose cells appear narrower than this many pixels are not read.</summary>
+    public double MinCellPixels { get; set; } = 2.5;
     /// <summary>A template whose correlation is below this is not reported.</summary>
     public float MinTemplateConfidence { get; set; } = 0.5f;
 

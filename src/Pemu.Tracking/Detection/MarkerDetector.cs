@@ -65,7 +65,9 @@ public sealed class MarkerDetector
             if (h == default) continue;
             var det = new MarkerDetection();
             bool read = false;
-            if (matrix)
+            // Cells narrower than a few pixels (a small marker seen nearly edge-on) cannot be read reliably.
+            double inner = ideal.MinSide * (1 - 2 * settings.BorderSize);
+            if (matrix && inner / family.Size >= settings.MinCellPixels)
             {
                 int cells = family.Size * family.Size;
                 if (_sampler.Read(_grey, h, camera, family.Size, settings.BorderSize, _ink.AsSpan(0, cells), _clarity.AsSpan(0, cells), out _)
@@ -77,7 +79,7 @@ public sealed class MarkerDetector
                     read = true;
                 }
             }
-            if (!read && templates)
+            if (!read && templates && inner >= 8)
             {
                 int p = _templates.Match(rgba, _grey, h, camera, settings.BorderSize, patterns!, settings.ColourTemplates, out int topLeft, out float conf);
                 if (p >= 0 && conf >= settings.MinTemplateConfidence)

@@ -21,23 +21,54 @@ public sealed class QuadFitting
         if (n < 8) return false;
         var cx = _cx; var cy = _cy;
 
-        // A corner: the contour point farthest from the start; the opposite corner: farthest from that one.
+        // A corner: the contour point farthest from the start; a second: the point farthest from that one (the
+        // opposite corner, or under strong perspective an adjacent one). The others split the two arcs between them.
         int a = Farthest(0, n, cx[0], cy[0]);
         int c = Farthest(0, n, cx[a], cy[a]);
         if (a == c) return false;
-        int b = FarthestFromChord(a, c, n, out double db);
-        int d = FarthestFromChord(c, a, n, out double dd);
         double diag = Math.Sqrt(Dist2(a, c));
-        if (b < 0 || d < 0 || db < 0.15 * diag || dd < 0.15 * diag) return false;
+        Span<int> idx = stackalloc int[4];
+        int b1 = FarthestFromChord(a, c, n, out double d1);
+        int b2 = FarthestFromChord(c, a, n, out double d2);
+        double minDepth = 0.1 * diag;
+        if (d1 >= minDepth && d2 >= minDepth)
+        {
+            idx[0] = a; idx[1] = b1; idx[2] = c; idx[3] = b2; // a and c opposite
+        }
+        else if (d1 >= minDepth || d2 >= minDepth)
+        {
+            // a and c are neighbours: both other corners lie on the deep arc, one each side of its deepest point.
+            int from = d1 >= d2 ? a : c, to = d1 >= d2 ? c : a, mid = d1 >= d2 ? b1 : b2;
+            int p = FarthestFromChord(from, mid, n, out double dp);
+            int q = FarthestFromChord(mid, to, n, out double dq);
+            if (p < 0 || q < 0 || Math.Max(dp, dq) < 0.05 * diag) return false;
+            idx[0] = from; idx[3] = to;
+            if (dp >= 0.05 * diag && dq >= 0.05 * diag) { idx[1] = p; idx[2] = q; } // the deepest point lay on a side
+            else if (dp >= dq) { idx[1] = p; idx[2] = mid; }
+            else { idx[1] = mid; idx[2] = q; }
+        }
+        else return false;
+        // Settle: each corner becomes the point farthest from the chord of its neighbours, until nothing moves.
+        for (int round = 0; round < 3; round++)
+        {
+            bool moved = false;
+            for (int i = 0; i < 4; i++)
+            {
+                int k = FarthestFromChord(idx[(i + 3) & 3], idx[(i + 1) & 3], n, out _);
+                if (k >= 0 && k != idx[i]) { idx[i] = k; moved = true; }
+            }
+            if (!moved) break;
+        }
 
         // Every side must be straight: no contour point far from its chord.
-        if (!Straight(a, b, n) || !Straight(b, c, n) || !Straight(c, d, n) || !Straight(d, a, n)) return false;
+        for (int i = 0; i < 4; i++) if (!Straight(idx[i], idx[(i + 1) & 3], n)) return false;
 
-        quad.P0 = new Vec2(cx[a], cy[a]); quad.P1 = new Vec2(cx[b], cy[b]);
-        quad.P2 = new Vec2(cx[c], cy[c]); quad.P3 = new Vec2(cx[d], cy[d]);
+        for (int i = 0; i < 4; i++) quad[i] = new Vec2(cx[idx[i]], cy[idx[i]]);
         if (quad.SignedArea2 < 0) (quad.P1, quad.P3) = (quad.P3, quad.P1);
         return quad.MinSide >= MinSide && IsConvex(quad);
     }
+
+    private static int Ahead(int from, int to, int n) => (to - from + n) % n;
 
     private static bool IsConvex(in Quad q)
     {
@@ -78,14 +109,20 @@ public sealed class QuadFitting
         return best;
     }
 
+    /// <summary>No point of the arc i→j strays far from its chord. The ends are left out: blur and the threshold
+    /// round an acute corner off, which bends the contour there.</summary>
     private bool Straight(int i, int j, int n)
     {
         double x0 = _cx[i], y0 = _cy[i], ex = _cx[j] - x0, ey = _cy[j] - y0;
         double len = Math.Sqrt(ex * ex + ey * ey);
         if (len < MinSide) return false;
-        double tol = Math.Max(1.8, 0.07 * len) * len;
-        for (int k = (i + 1) % n; k != j; k = (k + 1) % n)
+        double tol = Math.Max(2.5, 0.07 * len) * len;
+        int count = Ahead(i, j, n), skip = Math.Max(2, count / 6);
+        for (int s = skip; s < count - skip; s++)
+        {
+            int k = (i + s) % n;
             if (Math.Abs(ex * (_cy[k] - y0) - ey * (_cx[k] - x0)) > tol) return false;
+        }
         return true;
     }
 
