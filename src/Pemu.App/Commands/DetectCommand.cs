@@ -1,0 +1,127 @@
+using System.CommandLine;
+using System.Text;
+using System.Text.Json;
+using Pemu.Tracking.Cameras;
+using Pemu.Tracking.Codes;
+using Pemu.Tracking.Detection;
+using StbImageSharp;
+
+namespace Pemu.App.Commands;
+
+/// <summary>`pemu-ar detect`: finds markers in pictures and prints one JSON line per picture.</summary>
+public sealed class DetectCommand : ICliCommand
+{
+    private static readonly string[] Extensions = [".jpg", ".jpeg", ".png", ".bmp", ".tga"];
+
+    public Command Build()
+    {
+        var input = new Argument<string>("IMAGE|FOLDER") { Description = "A picture, or a folder of pictures (read in name order)" };
+        var cparam = new Option<string?>("--camera-param") { Description = "Camera-parameter file (136 or 176 bytes); without it a 60° field of view" };
+        var type = new Option<int>("--matrix-code-type") { Description = "Matrix-code type: 3, 259, 515, 4, 772 or 1028", DefaultValueFactory = _ => 3 };
+        var width = new Option<double>("--marker-mm") { Description = "Marker side in millimetres, for the pose", DefaultValueFactory = _ => 80 };
+        var threshold = new Option<int?>("--threshold") { Description = "Fixed threshold 0–255 (default: chosen per picture)" };
+        var command = new Command("detect", "Find square markers in pictures: one JSON line per picture with ids, corners, poses and confidences");
+        command.Arguments.Add(input);
+        foreach (var o in new Option[] { cparam, type, width, threshold }) command.Options.Add(o);
+        command.SetAction(result =>
+        {
+            var outw = result.InvocationConfiguration.Output;
+            var err = result.InvocationConfiguration.Error;
+            var path = result.GetValue(input)!;
+            var family = MatrixCodeFamily.ForType(result.GetValue(type));
+            if (family is null)
+            {
+                err.WriteLine($"detect: matrix-code type {result.GetValue(type)} is not supported; use one of {string.Join(", ", MatrixCodeFamily.Families.Select(f => $"{f.Type} ({f.Name})"))}.");
+                return 2;
+            }
+            double markerMm = result.GetValue(width);
+            if (!(markerMm > 0)) { err.WriteLine("detect: --marker-mm must be above 0."); return 2; }
+            CameraParameters? camera = null;
+            if (result.GetValue(cparam) is { } file)
+            {
+                byte[] bytes;
+                try { bytes = File.ReadAllBytes(file); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { err.WriteLine($"detect: cannot read '{file}': {ex.Message}"); return 2; }
+                if (!CameraParameters.TryRead(bytes, out camera, out var why)) { err.WriteLine($"detect: '{file}': {why}."); return 2; }
+            }
+            string[] files;
+            if (Directory.Exists(path))
+                files = Directory.EnumerateFiles(path).Where(f => Extensions.Contains(Path.GetExtension(f), StringComparer.OrdinalIgnoreCase)).Order(StringComparer.Ordinal).ToArray();
+            else if (File.Exists(path)) files = [path];
+            else { err.WriteLine($"detect: '{path}' is neither a picture nor a folder."); return 2; }
+            if (files.Length == 0) { err.WriteLine($"detect: '{path}' holds no pictures (*.jpg, *.png, *.bmp, *.tga)."); return 2; }
+
+            var settings = new DetectorSettings
+            {
+                PatternDetection = PatternDetectionMode.MatrixCode,
+                MatrixCode = family,
+                ThresholdMode = result.GetValue(threshold) is null ? ThresholdMode.Otsu : ThresholdMode.Manual,
+                Threshold = Math.Clamp(result.GetValue(threshold) ?? 100, 0, 255),
+            };
+            var detector = new MarkerDetector();
+            int failed = 0;
+            foreach (var f in files)
+            {
+                var line = DetectOne(f, detector, settings, camera, markerMm, out bool ok);
+                if (!ok) failed++;
+                outw.WriteLine(line);
+            }
+            return failed == 0 ? 0 : 1;
+        });
+        return command;
+    }
+
+    /// <summary>One picture's JSON line: {"file", "markers": [{"id", "corners", "pose", "confidence"}]}, or {"file", "error"}.</summary>
+    public static string DetectOne(string file, MarkerDetector detector, DetectorSettings settings, CameraParameters? camera, double markerMm, out bool ok)
+    {
+        var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteString("file", Path.GetFileName(file));
+            ImageResult? image = null;
+            string? error = null;
+            try
+            {
+                using var s = File.OpenRead(file);
+                image = ImageResult.FromStream(s, ColorComponents.RedGreenBlueAlpha);
+            }
+            catch (Exception ex) when (ex is IOException or InvalidOperationException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                error = $"cannot read the picture: {ex.Message}";
+            }
+            ok = image is not null;
+            if (image is null) json.WriteString("error", error);
+            else
+            {
+                var cam = camera?.ScaledTo(image.Width, image.Height) ?? CameraParameters.Default(image.Width, image.Height);
+                detector.Detect(image.Data, image.Width, image.Height, cam, settings);
+                json.WriteStartArray("markers");
+                Span<float> pose = stackalloc float[16];
+                foreach (var d in detector.Detections)
+                {
+                    json.WriteStartObject();
+                    json.WriteNumber("id", d.Id);
+                    json.WriteStartArray("corners");
+                    for (int k = 0; k < 4; k++)
+                    {
+                        json.WriteStartArray();
+                        json.WriteNumberValue(Math.Round(d.Observed[k].X, 3));
+                        json.WriteNumberValue(Math.Round(d.Observed[k].Y, 3));
+                        json.WriteEndArray();
+                    }
+                    json.WriteEndArray();
+                    json.WriteStartArray("pose");
+                    if (PoseEstimation.Estimate(d.Ideal, markerMm, cam, null, out var p, out _)) p.ToGl(pose); else pose.Clear();
+                    foreach (var v in pose) json.WriteNumberValue(Math.Round(v, 4));
+                    json.WriteEndArray();
+                    json.WriteNumber("confidence", Math.Round(d.Confidence, 3));
+                    json.WriteEndObject();
+                }
+                json.WriteEndArray();
+            }
+            json.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+}

@@ -1,0 +1,93 @@
+using System.CommandLine;
+using System.Text.Json;
+using Pemu.App.Commands;
+
+namespace Pemu.App.Tests;
+
+/// <summary>`pemu-ar markers` and `pemu-ar detect`, run in-process.</summary>
+public class TrackingCommandTests
+{
+    private static (int Code, string Out, string Err) Run(ICliCommand command, params string[] args)
+    {
+        var output = new StringWriter(); var error = new StringWriter();
+        int code = command.Build().Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
+        return (code, output.ToString(), error.ToString());
+    }
+
+    private static string TempFolder(string name)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "pemu-app-tests", name + "-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    [Fact]
+    public void MarkersWritesSheetsThatDetectReadsBack()
+    {
+        var dir = TempFolder("sheets");
+        var (code, stdout, stderr) = Run(new MarkersCommand(), "--ids", "0-5,7", "--size-mm", "30", "--out", dir, "--matrix-code-type", "515");
+        Assert.True(code == 0, stderr);
+        var page = Assert.Single(stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries)).Trim();
+        Assert.True(File.Exists(page));
+        var png = File.ReadAllBytes(page);
+        Assert.Contains("pHYs", System.Text.Encoding.ASCII.GetString(png, 0, 64)); // the print resolution travels with the file
+
+        (code, stdout, stderr) = Run(new DetectCommand(), page, "--matrix-code-type", "515", "--marker-mm", "30");
+        Assert.True(code == 0, stderr);
+        using var doc = JsonDocument.Parse(stdout.Trim());
+        Assert.Equal(Path.GetFileName(page), doc.RootElement.GetProperty("file").GetString());
+        var markers = doc.RootElement.GetProperty("markers").EnumerateArray().ToList();
+        Assert.Equal(new[] { 0, 1, 2, 3, 4, 5, 7 }, markers.Select(m => m.GetProperty("id").GetInt32()).Order());
+        foreach (var m in markers)
+        {
+            Assert.Equal(4, m.GetProperty("corners").GetArrayLength());
+            Assert.Equal(16, m.GetProperty("pose").GetArrayLength());
+            Assert.True(m.GetProperty("pose")[14].GetDouble() < 0, "markers in front have negative z");
+            Assert.InRange(m.GetProperty("confidence").GetDouble(), 0.5, 1);
+        }
+    }
+
+    [Fact]
+    public void DetectPrintsOneLinePerPictureAndNamesUnreadableOnes()
+    {
+        var dir = TempFolder("detect");
+        Assert.Equal(0, Run(new MarkersCommand(), "--ids", "7", "--size-mm", "40", "--out", dir).Code);
+        File.WriteAllText(Path.Combine(dir, "zz-broken.png"), "not a picture");
+        var (code, stdout, _) = Run(new DetectCommand(), dir);
+        Assert.Equal(1, code);
+        var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.Equal(7, JsonDocument.Parse(lines[0]).RootElement.GetProperty("markers")[0].GetProperty("id").GetInt32());
+        var broken = JsonDocument.Parse(lines[1]).RootElement;
+        Assert.Equal("zz-broken.png", broken.GetProperty("file").GetString());
+        Assert.Contains("cannot read", broken.GetProperty("error").GetString());
+    }
+
+    [Theory]
+    [InlineData("markers", "--ids", "70", "--matrix-code-type", "3")]
+    [InlineData("markers", "--ids", "a-b")]
+    [InlineData("markers", "--matrix-code-type", "5")]
+    [InlineData("detect", "/nonexistent/picture.png")]
+    [InlineData("detect", ".", "--matrix-code-type", "6")]
+    public void BadArgumentsGiveAClearErrorAndExitCodeTwo(string which, params string[] args)
+    {
+        var dir = TempFolder("bad");
+        ICliCommand command = which == "markers" ? new MarkersCommand() : new DetectCommand();
+        var (code, stdout, stderr) = Run(command, which == "markers" ? [.. args, "--out", dir] : args);
+        Assert.Equal(2, code);
+        Assert.StartsWith(which + ":", stderr.Trim());
+        Assert.Empty(stdout);
+        Assert.Empty(Directory.EnumerateFiles(dir));
+    }
+
+    [Fact]
+    public void AWrongLengthCameraParameterFileIsRefused()
+    {
+        var dir = TempFolder("cparam");
+        var file = Path.Combine(dir, "camera.dat");
+        File.WriteAllBytes(file, new byte[100]);
+        var (code, _, stderr) = Run(new DetectCommand(), dir, "--camera-param", file);
+        Assert.Equal(2, code);
+        Assert.Contains("100 bytes", stderr);
+    }
+}
