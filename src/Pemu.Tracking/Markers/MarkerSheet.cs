@@ -37,10 +37,11 @@ public sealed class MarkerSheet
         Family = family; SizeMm = sizeMm; Dpi = dpi; BorderSize = borderSize;
         double pxPerMm = dpi / 25.4;
         SidePx = (int)Math.Round(sizeMm * pxPerMm);
-        int quiet = Math.Max((int)Math.Round(5 * pxPerMm), (int)Math.Ceiling(borderSize * SidePx));
+        // White between neighbours: half the border's width, at least 5 mm.
+        int quiet = Math.Max((int)Math.Round(5 * pxPerMm), (int)Math.Ceiling(borderSize * SidePx / 2));
         _scale = Math.Max(1, (int)Math.Round(3 * pxPerMm / BitmapFont.GlyphHeight)); // 3 mm capitals
         _label = BitmapFont.GlyphHeight * _scale + quiet / 2;
-        int cellW = SidePx + 2 * quiet, cellH = SidePx + 2 * quiet + _label;
+        int cellW = SidePx + quiet, cellH = SidePx + quiet + _label;
         int margin = (int)Math.Round(PageMarginMm * pxPerMm);
         // A4, or larger when one marker does not fit.
         PageWidth = Math.Max((int)Math.Round(PageWidthMm * pxPerMm), cellW + 2 * margin);
@@ -50,7 +51,7 @@ public sealed class MarkerSheet
         for (int i = 0; i < ids.Count; i++)
         {
             int page = i / (cols * rows), slot = i % (cols * rows);
-            int x = margin + (slot % cols) * cellW + quiet, y = margin + (slot / cols) * cellH + quiet;
+            int x = margin + (slot % cols) * cellW + quiet / 2, y = margin + (slot / cols) * cellH + quiet / 2;
             list.Add(new SheetMarker(ids[i], page, x, y, SidePx));
         }
         Markers = list;
