@@ -72,6 +72,30 @@ public sealed partial class ArTracker : IDisposable
     {
         if (!IsInited) return Fail(TrackerError.InvalidCommand, "start: tracker is not initialised");
         if (_source is not null) return Fail(TrackerError.InvalidCommand, "start: video is already running; stop it first");
+        // A caller may retry a failed start every frame: the same request within the back-off fails at once, quietly.
+        string key = (videoConfig ?? "") + "\n" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(cameraParameters));
+        if (_failedStart is { } last && last.Key == key && _clock.Elapsed - last.At < StartRetryBackoff)
+        {
+            _lastError = last.Code;
+            return false;
+        }
+        _failedStart = null;
+        if (!TryStart(videoConfig, cameraParameters))
+        {
+            _failedStart = (key, _clock.Elapsed, _lastError);
+            return false;
+        }
+        return true;
+    }
+
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    private (string Key, TimeSpan At, TrackerError Code)? _failedStart;
+
+    /// <summary>How long a start that failed is not tried again with the same configuration.</summary>
+    public TimeSpan StartRetryBackoff { get; set; } = TimeSpan.FromSeconds(3);
+
+    private bool TryStart(string? videoConfig, ReadOnlySpan<byte> cameraParameters)
+    {
         CameraParameters? given = null;
         if (cameraParameters.Length > 0 && !CameraParameters.TryRead(cameraParameters, out given, out string why))
             return Fail(TrackerError.IoError, $"start: {why}; video not started");

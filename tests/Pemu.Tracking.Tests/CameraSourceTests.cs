@@ -43,6 +43,20 @@ public class CameraSourceTests
         Assert.True(VideoConfig.Parse("").IsEmpty);
     }
 
+    [Theory]
+    [InlineData("folder:/data/my frames", "Folder", "/data/my frames")]
+    [InlineData("file:clip.mp4", "File", "clip.mp4")]
+    [InlineData("synthetic:scene.json", "Synthetic", null)]
+    [InlineData("webcam:2", "V4L2", null)]
+    public void TheCommandLineShorthandBecomesAConfigurationText(string shorthand, string device, string? path)
+    {
+        var c = VideoConfig.Parse(VideoConfig.FromShorthand(shorthand));
+        Assert.Equal(device, c.Device);
+        Assert.Equal(path, c.Get("path"));
+        Assert.Empty(c.UnknownTokens);
+        Assert.Equal("-device=File -fps=0", VideoConfig.FromShorthand("-device=File -fps=0"));
+    }
+
     [Fact]
     public void AFolderStepsOnePicturePerCaptureAndStopsOrLoops()
     {

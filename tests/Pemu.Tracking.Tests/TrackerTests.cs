@@ -230,6 +230,27 @@ public class TrackerTests
     }
 
     [Fact]
+    public void AStartRetriedEveryFrameFailsAtOnceAndLogsOnce()
+    {
+        var log = new List<string>();
+        using var t = Tracker(log);
+        const string config = "-device=Folder -path=/nonexistent/frames";
+        Assert.False(t.StartRunning(config, []));
+        int lines = log.Count;
+        for (int frame = 0; frame < 100; frame++)
+        {
+            Assert.False(t.StartRunning(config, []));
+            Assert.Equal(TrackerError.FileNotFound, t.TakeError());
+        }
+        Assert.Equal(lines, log.Count);
+        // Another request is tried at once, and the same one again after the back-off.
+        Assert.False(t.StartRunning("-device=Folder -path=/nonexistent/other", []));
+        Assert.True(log.Count > lines);
+        t.StartRetryBackoff = TimeSpan.Zero;
+        Assert.True(t.StartRunning("-device=Synthetic", []));
+    }
+
+    [Fact]
     public void CameraParametersFromAFileAreScaledToTheVideo()
     {
         using var t = Tracker(new List<string>());

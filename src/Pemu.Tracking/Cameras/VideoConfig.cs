@@ -52,6 +52,24 @@ public sealed class VideoConfig
         return true;
     }
 
+    /// <summary>The command line's camera shorthand as a configuration text: "folder:DIR", "file:PATH", "webcam:N",
+    /// "synthetic" or "synthetic:FILE"; any other text is taken to be a configuration text already.</summary>
+    public static string FromShorthand(string? camera)
+    {
+        if (string.IsNullOrWhiteSpace(camera)) return "";
+        int colon = camera.IndexOf(':');
+        string kind = (colon < 0 ? camera : camera[..colon]).Trim().ToLowerInvariant(), rest = colon < 0 ? "" : camera[(colon + 1)..];
+        static string Quote(string v) => "\"" + v + "\"";
+        return kind switch
+        {
+            "folder" => "-device=Folder -path=" + Quote(rest),
+            "file" => "-device=File -path=" + Quote(rest),
+            "webcam" => rest.Length == 0 ? "-device=V4L2" : "-device=V4L2 -devNum=" + rest.Trim(),
+            "synthetic" => rest.Length == 0 ? "-device=Synthetic" : "-device=Synthetic -scenario=" + Quote(rest),
+            _ => camera,
+        };
+    }
+
     public static VideoConfig Parse(string? text)
     {
         var config = new VideoConfig { IsEmpty = string.IsNullOrWhiteSpace(text) };
