@@ -57,7 +57,7 @@ public sealed partial class ArTracker : IDisposable
     public bool Shutdown()
     {
         if (!IsInited) return Fail(TrackerError.InvalidCommand, "shutdown: tracker was not initialised");
-        StopRunning();
+        if (_source is not null) StopRunning();
         RemoveAllTrackables();
         IsInited = false;
         Log.Info("tracker shut down");

@@ -18,9 +18,10 @@ public class AccuracyTests(ITestOutputHelper output)
         public int Eligible, Found, WrongIds, Markers;
         public double CornerSq; public int CornerN;
         public readonly List<double> Depth60 = new(), InPlane = new(), OutOfPlane150 = new(), OutOfPlaneSmall = new();
+        private readonly object _gate = new();
         public void Merge(Stats o)
         {
-            lock (this)
+            lock (_gate)
             {
                 Eligible += o.Eligible; Found += o.Found; WrongIds += o.WrongIds; Markers += o.Markers;
                 CornerSq += o.CornerSq; CornerN += o.CornerN;
@@ -115,6 +116,6 @@ public class AccuracyTests(ITestOutputHelper output)
         Assert.True(cornerRms <= 0.3, $"corner error RMS {cornerRms:0.000} px");
         Assert.True(P(total.Depth60, 0.99) <= 0.01, $"depth error p99 {P(total.Depth60, 0.99):P3} for markers of 60 px or more");
         Assert.True(P(total.InPlane, 0.99) <= 1, $"in-plane error p99 {P(total.InPlane, 0.99):0.000}°");
-        Assert.True(P(total.OutOfPlane150, 0.99) <= 2, $"out-of-plane error p99 {P(total.OutOfPlane150, 0.99):0.000}° for markers of 150 px or more");
+        Assert.True(total.OutOfPlane150.Max() <= 2, $"out-of-plane error up to {total.OutOfPlane150.Max():0.000}° for markers of 150 px or more");
     }
 }

@@ -52,7 +52,7 @@ public static class CameraSourceFactory
                 {
                     if (!config.TryGetInt("devnum", 0, 255, out int n, out error)) { code = TrackerError.InvalidCommand; return null; }
                     node = Path.Combine(DeviceFolder, "video" + n);
-                    if (!File.Exists(node)) { error = $"webcam {node} does not exist"; code = TrackerError.DeviceUnavailable; return null; }
+                    if (!File.Exists(node)) { error = $"webcam {node} does not exist"; return null; }
                 }
                 else if ((node = FirstWebcam()) is null)
                 {
