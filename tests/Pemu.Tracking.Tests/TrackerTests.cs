@@ -80,6 +80,11 @@ public class TrackerTests
         Assert.True(t.UpdateTexture32(tex));
         Assert.Equal(t.Frame.ToArray(), tex);
         Assert.All(Enumerable.Range(0, 640 * 480), i => Assert.Equal(255, tex[i * 4 + 3]));
+        // In debug mode the copy shows what the threshold makes of the frame.
+        Assert.True(t.SetTrackerOption(TrackerOption.SquareDebugMode, true));
+        Assert.True(t.UpdateTexture32(tex));
+        Assert.All(Enumerable.Range(0, 640 * 480), i => Assert.True(tex[i * 4] is 0 or 255));
+        Assert.Contains(tex, b => b == 0);
         Assert.True(t.StopRunning());
         Assert.False(t.UpdateTexture32(tex));
     }
