@@ -57,9 +57,8 @@ public sealed class DynamicServerSource : Behaviour
     /// <summary>Point codes never animated.</summary>
     public List<string> PreventAnimationOn = new();
     public List<AnimatedProperties> AnimationSet = new();
-    /// <summary>The bindings: point code to its properties in binding order, codes in binding order.</summary>
-    [NonSerialized]
-    public OrderedDictionary<string, List<SharedProperty>> DataList = new(StringComparer.Ordinal);
+    /// <summary>The bindings: point code to its properties in binding order, codes in binding order. Change them through the binding operations.</summary>
+    public IReadOnlyDictionary<string, List<SharedProperty>> DataList => m_Data;
     /// <summary>The set of codes changed; the next frame subscribes anew.</summary>
     public bool PublicDataChanged;
     public PEMUServer? PEMU;
@@ -79,6 +78,10 @@ public sealed class DynamicServerSource : Behaviour
 
     public int RefreshCount => refreshes;
 
+    private readonly OrderedDictionary<string, List<SharedProperty>> m_Data = new(StringComparer.Ordinal);
+    // The same bindings, looked up by a code still inside the reply's buffer.
+    private readonly Dictionary<string, List<SharedProperty>> m_Index = new(StringComparer.Ordinal);
+    private readonly SubscriptionReply m_Reply = new();
     private Routine? m_Poll;
     private WebRequest? m_Request;
     private int m_PollSerial;
@@ -99,7 +102,9 @@ public sealed class DynamicServerSource : Behaviour
             Prop.Set(list[0].Value, true);
             return;
         }
-        DataList.Add(Name, new List<SharedProperty> { Prop });
+        var added = new List<SharedProperty> { Prop };
+        m_Data.Add(Name, added);
+        m_Index.Add(Name, added);
         if (!Animatable && !PreventAnimationOn.Contains(Name)) PreventAnimationOn.Add(Name);
         PublicDataChanged = true;
     }
@@ -158,7 +163,8 @@ public sealed class DynamicServerSource : Behaviour
 
     private void RemoveCode(string code)
     {
-        DataList.Remove(code);
+        m_Data.Remove(code);
+        m_Index.Remove(code);
         PublicDataChanged = true;
     }
 
@@ -387,9 +393,7 @@ public sealed class DynamicServerSource : Behaviour
 
     private void DropPausedReply(string body)
     {
-        var doc = SafeXml.TryParse(body, out _);
-        var id = doc?.GetElementsByTagName("id");
-        if (id is { Count: > 0 } && id[0]!.InnerText.Length > 0) Unsubscribe(id[0]!.InnerText);
+        if (m_Reply.Read(body, out _) && m_Reply.HasId && !m_Reply.IdEquals("")) Unsubscribe(m_Reply.Id);
     }
 
     private void FailurePath(string why)
@@ -428,43 +432,46 @@ public sealed class DynamicServerSource : Behaviour
                 why = "the service accepts no further users (Too Many Users)";
                 return false;
             }
-            var doc = SafeXml.TryParse(body, out var parseError);
-            if (doc is null)
+            var reply = m_Reply;
+            if (!reply.Read(body, out var parseError))
             {
                 why = error is not null ? "request failed (" + error + ")" : "reply is not XML (" + parseError + ")";
                 return false;
             }
-            var ids = doc.GetElementsByTagName("id");
-            if (ids.Count > 0)
+            if (reply.HasId)
             {
-                Subscription = ids[0]!.InnerText;
+                if (!reply.IdEquals(Subscription)) Subscription = reply.Id;
                 Subscribed = true;
                 SetFlag("Subscribed", true);
                 SetFlag("Full", false);
             }
             float t = Time.Now;
             bool matched = false;
-            foreach (XmlNode node in doc.GetElementsByTagName("point"))
+            var registry = InteractionSystem.Find();
+            // While values are recorded every write counts, also an unchanged one.
+            bool writeAll = registry is not null && (registry.Recording || registry.Preload > 0);
+            var lookup = m_Index.GetAlternateLookup<ReadOnlySpan<char>>();
+            for (int i = 0; i < reply.PointCount; i++)
             {
-                var el = (XmlElement)node;
-                var code = el.GetAttributeNode("code");
-                var value = el.GetAttributeNode("value");
-                if (code is null || value is null) { why = "a point without code or value"; return false; }
-                if (!DataList.TryGetValue(code.Value, out var props)) continue;
+                if (!lookup.TryGetValue(reply.Code(i), out var code, out var props)) continue;
                 matched = true;
-                if (AnimateIncoming && !Interrupted && !PreventAnimationOn.Contains(code.Value))
-                    AnimationSet.Add(new AnimatedProperties(props.ToArray(), value.Value, t));
-                else
-                    for (int i = 0; i < props.Count; i++) props[i].Set(value.Value, true);
+                var value = reply.Value(i);
+                if (AnimateIncoming && !Interrupted && !PreventAnimationOn.Contains(code))
+                {
+                    AnimationSet.Add(new AnimatedProperties(props.ToArray(), value.ToString(), t));
+                    continue;
+                }
+                string? text = null;
+                for (int k = 0; k < props.Count; k++)
+                {
+                    var p = props[k];
+                    if (!writeAll && value.SequenceEqual(p.Value)) continue;
+                    p.Set(text ??= value.ToString(), true);
+                }
             }
-            foreach (XmlNode node in doc.GetElementsByTagName("message"))
-            {
-                var el = (XmlElement)node;
-                var code = el.GetAttributeNode("code");
-                var value = el.GetAttributeNode("value");
-                if (code is null || value is null) { why = "a message without code or value"; return false; }
-                CallOOBHandler(code.Value, value.Value);
-            }
+            if (reply.BadPoint) { why = "a point without code or value"; return false; }
+            foreach (var (type, code) in reply.Messages) CallOOBHandler(type, code);
+            if (reply.BadMessage) { why = "a message without code or value"; return false; }
             Interrupted = false;
             if (matched)
             {

@@ -42,6 +42,31 @@ public static class SafeXml
         }
     }
 
+    /// <summary>
+    /// A forward-only reader over a document with the same protections as <see cref="TryParse(string?, out string)"/>,
+    /// for large replies read once and dropped (no tree is built). Malformed text surfaces as <see cref="XmlException"/>
+    /// while reading.
+    /// </summary>
+    public static XmlReader CreateReader(string text, XmlNameTable? nameTable = null)
+    {
+        if (text.Length > MaxChars) throw new XmlException($"document too large ({text.Length} characters, at most {MaxChars})");
+        int start = 0;
+        while (start < text.Length && (text[start] == '\uFEFF' || char.IsWhiteSpace(text[start]))) start++;
+        var settings = new XmlReaderSettings
+        {
+            DtdProcessing = DtdProcessing.Prohibit,
+            XmlResolver = null,
+            MaxCharactersInDocument = MaxChars,
+            MaxCharactersFromEntities = 0,
+            IgnoreProcessingInstructions = true,
+            IgnoreComments = true,
+            IgnoreWhitespace = true,
+            CheckCharacters = true,
+            NameTable = nameTable,
+        };
+        return XmlReader.Create(new StringReader(start == 0 ? text : text[start..]), settings);
+    }
+
     public static XmlDocument? TryParse(byte[] bytes, out string error)
     {
         if (bytes.Length > MaxChars * 4L) { error = "document too large"; return null; }
