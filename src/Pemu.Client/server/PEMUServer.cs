@@ -238,10 +238,12 @@ public sealed partial class PEMUServer : Behaviour
     }
 
     /// <summary>
-    /// Reads a connect reply into the connection, in the documented order; what was read before a fault stays.
-    /// Returns whether a login is required; throws <see cref="FormatException"/> on a malformed reply.
+    /// Reads a connect reply into the connection: settings, version, sites, the request base <paramref name="b"/>
+    /// as the address with <paramref name="port"/>, services (a "data" service without host runs on
+    /// <paramref name="host"/>), settings. What was read before a fault stays. Returns whether a login is
+    /// required; throws <see cref="FormatException"/> on a malformed reply.
     /// </summary>
-    private bool ReadConnectReply(string text, string b, int port, string host)
+    public bool ReadConnectReply(string text, string b, int port, string host)
     {
         var doc = SafeXml.TryParse(text, out var error) ?? throw new FormatException("reply is not XML: " + error);
         Settings.Clear();
