@@ -43,10 +43,15 @@ public sealed class ConnectionLog : Behaviour, ISharedPropertyUser
             var where = m_Server.WebURL.Length > 0 ? " (" + m_Server.WebURL + ")" : "";
             Log.Info("PEMU connection: " + m_LastStatus + where + (m_Server.Connected ? ", usable" : ""));
         }
-        if (m_Live is not null && m_Live.DataList.Count > 0 && m_Live.Stat != m_LastLive)
+        if (m_Live is not null && m_Live.DataList.Count > 0)
         {
-            m_LastLive = m_Live.Stat;
-            Log.Info("Live data: " + m_LastLive + " at " + m_Live.ExistingServer);
+            // Waiting and Processing alternate on every poll; only a change between kinds of state is news.
+            var stat = m_Live.Stat == DynamicServerSource.Status.Processing ? DynamicServerSource.Status.Waiting : m_Live.Stat;
+            if (stat != m_LastLive)
+            {
+                m_LastLive = stat;
+                Log.Info("Live data: " + (stat == DynamicServerSource.Status.Waiting ? "subscribed" : stat.ToString()) + " at " + m_Live.ExistingServer);
+            }
         }
     }
 

@@ -115,6 +115,7 @@ public sealed partial class PEMUServer
             Quiet = false;
             return;
         }
+        if (S.Length == 0) return;
         var before = RecentAddresses;
         RecentAddresses = StoredServers.Add(RecentAddresses, S);
         Log.Info("Saving Server Address to List: " + ServerAddress.WithoutPassword(S));

@@ -363,7 +363,6 @@ public sealed partial class PEMUServer : Behaviour
                 SetFlag("Connected", true);
                 m_Authenticated = true;
                 m_AuthCode = code;
-                if (m_ConStatus == ConnectionStatus.authrequired) m_ConStatus = ConnectionStatus.connected;
                 ConnectedToPEMU();
                 return;
             }
