@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Xml;
+using Pemu.Engine.Animation;
 using Pemu.Client.Shell;
 
 namespace Pemu.Client.Server;
@@ -44,7 +45,7 @@ public sealed class DynamicServerSource : Behaviour
     public bool Subscribed;
     public Status Stat = Status.Disconnected;
     /// <summary>The connection button's flags; null when there is no button.</summary>
-    public IAnimatorFlags? ButtonAnimator;
+    public Animator? ButtonAnimator;
     /// <summary>Animate numeric changes over one second.</summary>
     public bool AnimateIncoming;
     /// <summary>The next reply is the first after a (re)subscription and is applied without animation.</summary>
@@ -476,7 +477,7 @@ public sealed class DynamicServerSource : Behaviour
             if (matched)
             {
                 refreshes++;
-                ButtonAnimator?.SetTrigger("DataPulse");
+                if (ButtonAnimator.IsAlive()) ButtonAnimator!.SetTrigger("DataPulse");
             }
             return true;
         }
@@ -487,7 +488,10 @@ public sealed class DynamicServerSource : Behaviour
         }
     }
 
-    private void SetFlag(string name, bool value) => ButtonAnimator?.SetBool(name, value);
+    private void SetFlag(string name, bool value)
+    {
+        if (ButtonAnimator.IsAlive()) ButtonAnimator!.SetBool(name, value);
+    }
 
     protected override void OnDestroy()
     {

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Xml;
+using Pemu.Engine.Animation;
 using Pemu.Client.Collab;
 using Pemu.Client.Feeds;
 using Pemu.Client.Shell;
@@ -44,7 +45,7 @@ public sealed partial class PEMUServer : Behaviour
     /// <summary>Server settings from the connect reply.</summary>
     public Dictionary<string, string> Settings = new(StringComparer.Ordinal);
     /// <summary>The connection button's flags; null when there is no button.</summary>
-    public IAnimatorFlags? ButtonAnimator;
+    public Animator? ButtonAnimator;
     /// <summary>host[/path] before a connect, host:port[/path] after a successful connect reply.</summary>
     public string WebServerURL = "";
     public string Username = "";
@@ -491,5 +492,8 @@ public sealed partial class PEMUServer : Behaviour
         result(loginRequired && (user.Length == 0 || password.Length == 0) ? "Authentication Required" : "");
     }
 
-    private void SetFlag(string name, bool value) => ButtonAnimator?.SetBool(name, value);
+    private void SetFlag(string name, bool value)
+    {
+        if (ButtonAnimator.IsAlive()) ButtonAnimator!.SetBool(name, value);
+    }
 }

@@ -1,5 +1,6 @@
 using Pemu.Client.Server;
 using Pemu.Engine;
+using Pemu.Engine.Animation;
 
 namespace Pemu.Client.Tests.Server;
 
@@ -7,11 +8,12 @@ namespace Pemu.Client.Tests.Server;
 public sealed class LiveReplyTests : ServerTestBase
 {
     private readonly DynamicServerSource m_Live;
-    private readonly RecordingFlags m_Flags = new();
+    private readonly Animator m_Flags;
 
     public LiveReplyTests()
     {
         m_Live = Core.AddComponent<DynamicServerSource>();
+        m_Flags = NewButton();
         m_Live.ButtonAnimator = m_Flags;
         m_Live.ScanningTimeout = float.MaxValue;   // these tests hand replies in themselves
     }
@@ -61,9 +63,9 @@ public sealed class LiveReplyTests : ServerTestBase
         Assert.Equal(["a", "b"], order);
         Assert.Equal(["pchange=12>3>hot"], oob);
         Assert.Equal(1, m_Live.RefreshCount);
-        Assert.Equal(["DataPulse"], m_Flags.Triggers);
-        Assert.True(m_Flags.Get("Subscribed"));
-        Assert.False(m_Flags.Get("Full"));
+        Assert.True(m_Flags.GetTrigger("DataPulse"));
+        Assert.True(m_Flags.GetBool("Subscribed"));
+        Assert.False(m_Flags.GetBool("Full"));
 
         Assert.True(Reply("""<r><point code="nobody" value="2"/></r>"""));
         Assert.Equal(1, m_Live.RefreshCount);
@@ -80,7 +82,7 @@ public sealed class LiveReplyTests : ServerTestBase
         Assert.False(Reply(body));
         Assert.Equal(status, m_Live.Stat);
         Assert.Equal(p1, p.Value);
-        Assert.Equal(status == DynamicServerSource.Status.Full, m_Flags.Get("Full"));
+        Assert.Equal(status == DynamicServerSource.Status.Full, m_Flags.GetBool("Full"));
     }
 
     [Fact]
@@ -143,6 +145,6 @@ public sealed class LiveReplyTests : ServerTestBase
         EngineObject.DestroyImmediate(loose.SceneObject);
         m_Live.Resubscribe();
         Assert.Empty(m_Live.DataList);
-        Assert.False(m_Flags.Get("WantSubscription"));
+        Assert.False(m_Flags.GetBool("WantSubscription"));
     }
 }

@@ -1,19 +1,10 @@
 using Pemu.Client.Server;
 using Pemu.Client.Shell;
 using Pemu.Engine;
+using Pemu.Engine.Animation;
 using Pemu.TestHost;
 
 namespace Pemu.Client.Tests.Server;
-
-/// <summary>The connection button's flags as a test sees them.</summary>
-public sealed class RecordingFlags : IAnimatorFlags
-{
-    public Dictionary<string, bool> Bools { get; } = new();
-    public List<string> Triggers { get; } = new();
-    public void SetBool(string name, bool value) => Bools[name] = value;
-    public void SetTrigger(string name) => Triggers.Add(name);
-    public bool Get(string name) => Bools.TryGetValue(name, out var v) && v;
-}
 
 /// <summary>A reader that counts its notifications and remembers the values it saw.</summary>
 public sealed class CountingReader : Behaviour, ISharedPropertyUser
@@ -56,6 +47,9 @@ public abstract class ServerTestBase : EngineTestBase
         Registry.UpdateListUnder(obj);
         return p;
     }
+
+    /// <summary>An animator standing in for the connection button's.</summary>
+    protected static Animator NewButton() => new SceneObject("Connection Button").AddComponent<Animator>();
 
     protected CountingReader AddReader(SharedProperty p, SceneObject? on = null, bool always = false)
     {

@@ -147,13 +147,13 @@ public sealed class StoredServerTests : ServerTestBase
     public void Taking_a_new_address_apart_forgets_the_login_of_the_old_one()
     {
         var s = NewServer();
-        var flags = new RecordingFlags();
+        var flags = NewButton();
         s.ButtonAnimator = flags;
         flags.SetBool("Connected", true);
         s.m_Connected = true;
         s.ConnectNamedServer("plant", "");
         Assert.Equal("http://plant/api?x=1", s.Sign("http://plant/api?x=1"));
         Assert.False(s.Connected);
-        Assert.False(flags.Get("Connected"));
+        Assert.False(flags.GetBool("Connected"));
     }
 }
