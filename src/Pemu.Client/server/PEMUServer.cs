@@ -151,20 +151,15 @@ public sealed partial class PEMUServer : Behaviour
         m_ConStatus = ConnectionStatus.connecting;
         string a = WebServerURL;
         int port = WebPortNumber;
-        string host, b;
         int slash = a.IndexOf('/');
-        if (slash < 0)
-        {
-            host = a;
-            b = a + ":" + Inv.I(port);
-        }
-        else
-        {
-            host = a[..slash];
-            var path = a[slash..];
-            if (path.EndsWith('/')) path = path[..^1];
-            b = host + ":" + Inv.I(port) + path;
-        }
+        string host = slash < 0 ? a : a[..slash];
+        string path = slash < 0 ? "" : a[slash..];
+        if (path.EndsWith('/')) path = path[..^1];
+        // After a successful connect the address holds its port: a reconnect keeps it rather than adding another.
+        int colon = host.IndexOf(':');
+        if (colon >= 0 && Inv.TryInt(host[(colon + 1)..], out var held)) port = held;
+        if (colon >= 0) host = host[..colon];
+        string b = host + ":" + Inv.I(port) + path;
 
         var request = WebRequest.Get("http://" + b + "/api/connect", RequestTimeout);
         yield return request;
@@ -455,6 +450,7 @@ public sealed partial class PEMUServer : Behaviour
         try
         {
             display.LoadFromXML(doc.DocumentElement.ChildNodes);
+            Log.Info("Display rules loaded: " + Inv.I(display.Digitals.Count) + " properties, " + Inv.I(display.Comparisons.Count) + " comparisons");
         }
         catch (FormatException ex)
         {
