@@ -50,7 +50,14 @@ public sealed class ConnectionLog : Behaviour, ISharedPropertyUser
             if (stat != m_LastLive)
             {
                 m_LastLive = stat;
-                Log.Info("Live data: " + (stat == DynamicServerSource.Status.Waiting ? "subscribed" : stat.ToString()) + " at " + m_Live.ExistingServer);
+                var word = stat switch
+                {
+                    DynamicServerSource.Status.Waiting => "subscribed",
+                    DynamicServerSource.Status.Disconnected => "subscribing",
+                    DynamicServerSource.Status.Full => "refused, too many users",
+                    _ => "failed",
+                };
+                Log.Info("Live data: " + word + " at " + m_Live.ExistingServer);
             }
         }
     }

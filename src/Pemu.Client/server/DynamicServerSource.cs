@@ -269,10 +269,15 @@ public sealed class DynamicServerSource : Behaviour
             Resubscribe();
         }
         var address = ServiceAddress();
-        if (address != ExistingServer && ExistingServer.Length > 0 && Subscription.Length > 0)
+        if (address != ExistingServer && ExistingServer.Length > 0)
         {
-            AbandonPoll();
-            Resubscribe();
+            if (Subscription.Length > 0)
+            {
+                AbandonPoll();
+                Resubscribe();
+            }
+            // A back-off after a failure belongs to the old address; the new one is tried at once.
+            else if (!Scanning) ScanningTimeout = -1f;
         }
         if (!Scanning && !Paused && DataList.Count > 0 && Time.Now > ScanningTimeout) StartPoll();
         if (AnimateIncoming) StepAnimations();

@@ -193,4 +193,24 @@ public sealed class LiveDataSimTests : SimRig
         Host.RunUntil(() => false, 0.5f);
         Assert.Single(LogLines, l => l.Text.StartsWith("Live value "));
     }
+
+    [Fact]
+    public void Values_bound_before_the_connect_arrive_once_it_names_the_service()
+    {
+        Live.RetryDelay = 5f;
+        EngineObject.DestroyImmediate(Server);
+        var server = Core.AddComponent<PEMUServer>();
+        server.Passive = true;
+        Live.PEMU = null;
+        Live.ExistingServer = "";
+        var v = Bind(Synthetic(1));
+        server.ConnectNamedServer(Address("/s/north"), "");
+        Host.Step(3);                                      // the first try goes to the web address and fails
+        Until(() => Live.Stat == Status.Error, "the early failure");
+
+        float connected = -1;
+        server.Connect("", true);
+        Until(() => { if (connected < 0 && server.Connected) connected = Time.Now; return v.Value.Length > 0; }, "the first value");
+        Assert.True(Time.Now - connected < Live.RetryDelay, "the back-off of the wrong address held up the right one");
+    }
 }
