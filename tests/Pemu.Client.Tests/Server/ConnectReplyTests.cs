@@ -27,6 +27,7 @@ public sealed class ConnectReplyTests : ServerTestBase
     [Fact]
     public void Services_set_ports_and_hosts_and_are_kept_once_by_name()
     {
+        using var culture = new CultureScope("de-DE");
         Read("""
             <version>1.2.0</version>
             <sites><site url="north">North</site><site url="south">South</site></sites>

@@ -51,6 +51,7 @@ public sealed class DiscoveryTests : ServerTestBase
     [InlineData("ACK", -1, -1)]
     public void The_first_answer_gives_the_sender_and_its_ports(string answer, int control, int web)
     {
+        using var culture = new CultureScope("de-DE");
         using var responder = new TinyResponder(answer);
         var client = new AutoDiscoveryClient { BroadcastAddress = "127.0.0.1", PortNumber = responder.Port, TimeoutMs = 3000 };
         var found = client.GetRunningServer();

@@ -104,6 +104,7 @@ public sealed class LiveReplyTests : ServerTestBase
     [Fact]
     public void Numeric_changes_animate_over_one_second_unless_the_code_forbids_it()
     {
+        using var culture = new CultureScope("de-DE");
         m_Live.AnimateIncoming = true;
         var smooth = Bound("P1");
         var fixedCode = Bound("P2", animatable: false);
