@@ -10,6 +10,10 @@ public sealed record ClientOptions
     public string? Server { get; init; }
     /// <summary>Camera source: folder:DIR, file:PATH, webcam:N or synthetic:FILE.</summary>
     public string? Camera { get; init; }
+    /// <summary>Where to look for servers on the local network when none is known; null searches nowhere.</summary>
+    public string? Discover { get; init; }
+    /// <summary>Point codes whose first live values are logged.</summary>
+    public IReadOnlyList<string> Watch { get; init; } = [];
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
 }

@@ -18,12 +18,14 @@ public static class Program
         var seconds = new Option<float?>("--seconds") { Description = "Stop after this many seconds" };
         var server = new Option<string?>("--server") { Description = "Server address: [user@]host[:port][/site]" };
         var camera = new Option<string?>("--camera") { Description = "Camera source: folder:DIR, file:PATH, webcam:N or synthetic:FILE" };
+        var discover = new Option<string?>("--discover") { Description = "Search the local network for servers when none is stored (broadcast address, e.g. 255.255.255.255)" };
+        var watch = new Option<string[]>("--watch") { Description = "Point codes whose first live values are logged", AllowMultipleArgumentsPerToken = true };
         var width = new Option<int>("--width") { Description = "Window width", DefaultValueFactory = _ => 1280 };
         var height = new Option<int>("--height") { Description = "Window height", DefaultValueFactory = _ => 720 };
 
         var root = new RootCommand("pemu-ar: augmented-reality client for the PEMU asset server")
         {
-            headless, seconds, server, camera, width, height,
+            headless, seconds, server, camera, discover, watch, width, height,
         };
         root.SetAction(parse => RunClient(new ClientOptions
         {
@@ -31,6 +33,8 @@ public static class Program
             Seconds = parse.GetValue(seconds),
             Server = parse.GetValue(server),
             Camera = parse.GetValue(camera),
+            Discover = parse.GetValue(discover),
+            Watch = parse.GetValue(watch) ?? [],
             Width = parse.GetValue(width),
             Height = parse.GetValue(height),
         }));

@@ -34,7 +34,10 @@ public sealed class DemoCommand : ICliCommand
         if (sim is null) return 1;
         try
         {
-            return Program.RunClient(options with { Server = sim.WebAddress });
+            // The demo goes straight to the plant's first site; choosing another is the site list's job.
+            var site = sim.Plant.DefaultSite.Url;
+            var watch = options.Watch.Count > 0 ? options.Watch : ["101:10:PT101.PV"];
+            return Program.RunClient(options with { Server = sim.WebAddress + "/s/" + site, Watch = watch });
         }
         finally
         {

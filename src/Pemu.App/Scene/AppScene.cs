@@ -1,3 +1,4 @@
+using Pemu.Client.Server;
 using Pemu.Client.Shell;
 using Pemu.Engine;
 using Pemu.Engine.Rendering;
@@ -15,6 +16,15 @@ public static class AppScene
         var core = new SceneObject("DataCore");
         core.AddComponent<DataCore>().KeepAlive = true;
         core.AddComponent<StayAwake>();
+
+        ServerScene.Build(core, new ServerSceneOptions
+        {
+            Server = options.Server,
+            // Searching the network is asked for, never implied: a broadcast leaves this machine.
+            Passive = options.Discover is null,
+            DiscoveryAddress = options.Discover ?? "255.255.255.255",
+            WatchCodes = options.Watch,
+        });
 
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
         var camera = cam.AddComponent<Camera>();
