@@ -26,6 +26,8 @@ public static class AppScene
             WatchCodes = options.Watch,
         });
 
+        ShellScene.Build(core);
+
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
         var camera = cam.AddComponent<Camera>();
         camera.ClearFlags = CameraClearFlags.SolidColor;

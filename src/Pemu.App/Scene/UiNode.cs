@@ -95,11 +95,11 @@ public sealed class UiNode
         return this;
     }
 
-    /// <summary>A button bound to a no-argument method (a persistent binding, remapped when templates are copied).</summary>
-    public UiNode Button(EngineObject target, string method)
+    /// <summary>A button bound to a method of no argument, or of one fixed argument (a persistent binding, remapped when templates are copied).</summary>
+    public UiNode Button(EngineObject target, string method, object? argument = null)
     {
         var b = EnsureButton();
-        b.OnClick.AddPersistentListener(target, method);
+        b.OnClick.AddPersistentListener(target, method, argument);
         return this;
     }
 
