@@ -61,6 +61,8 @@ public sealed class HeadlessHost : IDisposable
         Screen.SetSize(width, height);
         Screen.DpiOverride = null;
         Screen.MonitorDpi = 96;
+        // Screenshots without a window paint the recorded draw commands.
+        Rendering.ScreenCapture.Grabber = () => Rendering.ScreenCapture.Paint(Renderer.Commands, Screen.Width, Screen.Height, Color.Black);
     }
 
     /// <summary>Runs frames of the given length (the manual clock advances by exactly that).</summary>

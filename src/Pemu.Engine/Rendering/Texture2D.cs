@@ -6,6 +6,9 @@ namespace Pemu.Engine.Rendering;
 public enum FilterMode { Point, Bilinear, Trilinear }
 public enum TextureWrapMode { Repeat, Clamp }
 
+/// <summary>Pixel formats a texture can be asked for; the CPU copy is always 8-bit RGBA.</summary>
+public enum TextureFormat { RGBA32, ARGB32, RGB24, Alpha8 }
+
 /// <summary>Base of textures a material or UI image can show.</summary>
 public abstract class Texture : EngineObject
 {
@@ -26,6 +29,13 @@ public class Texture2D : Texture
     public override int Width => m_Width;
     public override int Height => m_Height;
 
+    /// <summary>A texture of that size; the format and mipmap request are accepted, the pixels are kept as RGBA.</summary>
+    public Texture2D(int width, int height, TextureFormat format, bool mipChain = false) : this(width, height)
+    {
+        Format = format;
+        MipChain = mipChain;
+    }
+
     public Texture2D(int width, int height)
     {
         if (width < 0 || height < 0) throw new ArgumentOutOfRangeException(nameof(width));
@@ -34,6 +44,9 @@ public class Texture2D : Texture
         m_Pixels = new Color32[width * height];
         Name = "Texture2D";
     }
+
+    public TextureFormat Format { get; } = TextureFormat.RGBA32;
+    public bool MipChain { get; }
 
     /// <summary>Direct access to the pixel buffer (row 0 at the bottom); call <see cref="Apply"/> after writing.</summary>
     public Color32[] Pixels => m_Pixels;
@@ -44,6 +57,38 @@ public class Texture2D : Texture
     {
         if (pixels.Length != m_Pixels.Length) throw new ArgumentException($"need {m_Pixels.Length} pixels, got {pixels.Length}");
         Array.Copy(pixels, m_Pixels, pixels.Length);
+    }
+
+    public Color[] GetPixels() => Array.ConvertAll(m_Pixels, c => (Color)c);
+
+    public void SetPixels(Color[] pixels)
+    {
+        if (pixels.Length != m_Pixels.Length) throw new ArgumentException($"need {m_Pixels.Length} pixels, got {pixels.Length}");
+        for (int i = 0; i < pixels.Length; i++) m_Pixels[i] = pixels[i];
+    }
+
+    /// <summary>Copies RGBA bytes, bottom row first, into the pixels (call <see cref="Apply"/> afterwards).</summary>
+    public void LoadRawTextureData(ReadOnlySpan<byte> rgba)
+    {
+        if (rgba.Length != m_Pixels.Length * 4) throw new ArgumentException($"need {m_Pixels.Length * 4} bytes, got {rgba.Length}");
+        System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Color32>(rgba).CopyTo(m_Pixels);
+    }
+
+    /// <summary>A copy of the pixels in a new texture, applied.</summary>
+    public Texture2D Copy()
+    {
+        var t = new Texture2D(m_Width, m_Height) { FilterMode = FilterMode, WrapMode = WrapMode, Name = Name };
+        Array.Copy(m_Pixels, t.m_Pixels, m_Pixels.Length);
+        t.Version++;
+        return t;
+    }
+
+    /// <summary>Copies this texture's pixels into another of the same size and applies it.</summary>
+    public void CopyTo(Texture2D target)
+    {
+        if (target.m_Width != m_Width || target.m_Height != m_Height) throw new ArgumentException($"size {target.m_Width}x{target.m_Height} differs from {m_Width}x{m_Height}");
+        Array.Copy(m_Pixels, target.m_Pixels, m_Pixels.Length);
+        target.Apply();
     }
 
     public Color32 GetPixel(int x, int y)
