@@ -35,6 +35,8 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
         RL.SetTargetFPS(Application.TargetFrameRate);
         MainThread.ManagedThreadId = Environment.CurrentManagedThreadId;
         UpdateScreen();
+        SystemInfo.GraphicsDeviceName = "OpenGL " + Rlgl.GetVersion() + " (raylib)";
+        RaylibAudio.Open();
         m_Passes = DiscoverPasses();
         foreach (var p in m_Passes)
         {
@@ -99,6 +101,7 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
         int mm = RL.GetMonitorPhysicalWidth(monitor);
         int px = RL.GetMonitorWidth(monitor);
         Screen.MonitorDpi = mm > 0 && px > 0 ? px / (mm / 25.4f) : 0;
+        Screen.CurrentResolution = new Resolution(RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor), RL.GetMonitorRefreshRate(monitor));
     }
 
     private static void PollInput()
@@ -130,6 +133,7 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
         {
             try { p.Shutdown(); } catch (Exception ex) { Log.Exception(ex, p.GetType().Name + ".Shutdown"); }
         }
+        RaylibAudio.Close();
         RL.CloseWindow();
         m_Open = false;
     }

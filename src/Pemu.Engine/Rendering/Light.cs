@@ -16,8 +16,6 @@ public sealed class Light : Behaviour
     public float Range = 10f;
     /// <summary>Full cone angle of spot lights in degrees.</summary>
     public float SpotAngle = 30f;
-    /// <summary>Layers this light lights.</summary>
-    public int CullingMask = -1;
 
     /// <summary>The most lights one object is lit by; the brightest count first.</summary>
     public const int MaxPerObject = 4;

@@ -1,0 +1,273 @@
+using System.Numerics;
+using Pemu.Engine.Platform;
+using Pemu.Engine.Rendering;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Pemu.Engine.Raylib;
+
+/// <summary>
+/// Draws the cameras by depth, each into its pixel rectangle with its clear mode and culling mask. The scene is
+/// left-handed; the conversion happens here and nowhere else: the camera's view matrix negates z (see
+/// <see cref="Camera.WorldToCameraMatrix"/>), and since that mirror turns every clockwise front face into an
+/// OpenGL back face, culling is flipped to drop the other side.
+/// </summary>
+public sealed class CameraPass : IRenderPass
+{
+    private const int CullFront = 0, CullBack = 1; // rlgl's RL_CULL_FACE_FRONT / RL_CULL_FACE_BACK
+    private const int Quads = 0x0007;              // RL_QUADS
+
+    private static CameraPass? s_Current;
+    private readonly List<Camera> m_Cameras = new();
+    private readonly CameraDrawList m_List = new();
+    private SceneShader? m_Shader;
+    private TextFont? m_Font;
+    private Matrix4x4 m_SavedProjection, m_SavedModelView;
+    private Camera? m_Camera;
+    private bool m_ProjectionMirrors;
+
+    public int Order => 100;
+
+    /// <summary>Things drawn by the last frame's cameras (a draw item counts once per camera).</summary>
+    public static int LastFrameItems { get; private set; }
+
+    public void Init()
+    {
+        m_Shader = new SceneShader();
+        m_Font = TextFont.Load();
+        TextMesh.Metrics = m_Font;
+        s_Current = this;
+    }
+
+    public void Shutdown()
+    {
+        m_Shader?.Unload();
+        m_Font?.Unload();
+        GpuMeshes.Clear();
+        GpuTextures.Clear();
+        TextMesh.Metrics = null!;
+        if (s_Current == this) s_Current = null;
+    }
+
+    public void Draw()
+    {
+        Camera.GetAllByDepth(m_Cameras);
+        int items = 0;
+        foreach (var cam in m_Cameras)
+        {
+            try { items += DrawCamera(cam); }
+            catch (Exception ex) { Log.Exception(ex, "Camera " + cam.SceneObject.Name); }
+            finally { if (m_Camera is not null) EndScene(); }
+        }
+        LastFrameItems = items;
+        GpuMeshes.EndFrame();
+        GpuTextures.EndFrame();
+    }
+
+    private int DrawCamera(Camera cam)
+    {
+        var rect = cam.PixelRect;
+        if (rect.Width < 1 || rect.Height < 1) return 0;
+        BeginScene(cam);
+        Clear(cam);
+        m_Shader!.SetLights();
+        m_List.Build(cam);
+        foreach (var item in m_List.Items)
+        {
+            try { DrawItem(item); }
+            catch (Exception ex) { Log.Exception(ex, "Drawing " + item.Renderer.SceneObject.Name); }
+        }
+        Rlgl.DrawRenderBatchActive();
+        return m_List.Items.Count;
+    }
+
+    /// <summary>
+    /// Sets the window up to draw in a camera's view: its pixel rectangle (scissored to the screen), projection
+    /// and view, depth test and flipped culling. Other passes (world-space canvases) draw between this and <see cref="EndScene"/>.
+    /// </summary>
+    public static void BeginScene(Camera cam)
+    {
+        var p = s_Current ?? throw new InvalidOperationException("The camera pass is not running");
+        p.Begin(cam);
+    }
+
+    /// <summary>Puts the window back to 2D drawing over the whole screen.</summary>
+    public static void EndScene() => s_Current?.End();
+
+    private void Begin(Camera cam)
+    {
+        Rlgl.DrawRenderBatchActive();
+        m_SavedProjection = Rlgl.GetMatrixProjection();
+        m_SavedModelView = Rlgl.GetMatrixModelview();
+        m_Camera = cam;
+        float sx = (float)RL.GetRenderWidth() / Math.Max(1, Screen.Width), sy = (float)RL.GetRenderHeight() / Math.Max(1, Screen.Height);
+        var r = cam.PixelRect;
+        int x = (int)MathF.Floor(r.X * sx), y = (int)MathF.Floor(r.Y * sy);
+        int w = (int)MathF.Round(r.Width * sx), h = (int)MathF.Round(r.Height * sy);
+        Rlgl.Viewport(x, y, w, h);
+        int x0 = Math.Max(0, x), y0 = Math.Max(0, y);
+        int x1 = Math.Min(RL.GetRenderWidth(), x + w), y1 = Math.Min(RL.GetRenderHeight(), y + h);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        var proj = cam.ProjectionMatrix;
+        m_ProjectionMirrors = Projections.Mirrors(proj);
+        // raylib's matrices are column-vector ones: the transposes of the engine's row-vector matrices.
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.WorldToCameraMatrix));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        SetCulling(false);
+    }
+
+    private void End()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(m_SavedProjection);
+        Rlgl.SetMatrixModelView(m_SavedModelView);
+        Rlgl.Viewport(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight());
+        Rlgl.DisableScissorTest();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.EnableBackfaceCulling();
+        m_Camera = null;
+    }
+
+    /// <summary>Keeps the scene's clockwise front faces; a mirroring projection or object turns them round once more.</summary>
+    private void SetCulling(bool mirroredObject)
+        => Rlgl.SetCullFace(mirroredObject ^ m_ProjectionMirrors ? CullBack : CullFront);
+
+    private void Clear(Camera cam)
+    {
+        switch (cam.ClearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+                RL.ClearBackground(RaylibHost.ToRl(cam.BackgroundColor));
+                break;
+            case CameraClearFlags.Depth:
+                // glClear honours the colour mask: with it shut only depth is cleared.
+                Rlgl.ColorMask(false, false, false, false);
+                RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+            case CameraClearFlags.Skybox:
+                DrawSkybox(cam);
+                break;
+        }
+    }
+
+    private void DrawSkybox(Camera cam)
+    {
+        Rlgl.ColorMask(false, false, false, false);
+        RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        Rlgl.ColorMask(true, true, true, true);
+        var sky = RenderSettings.Skybox;
+        if (sky is null) { RL.ClearBackground(RaylibHost.ToRl(cam.BackgroundColor)); return; }
+        // The sky's colour, tint and texture over the whole view, blended: a tint's alpha fades it in.
+        var c = sky.Color * sky.GetColor("_Tint");
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(GpuTextures.Get(sky.MainTexture).Id);
+        Rlgl.Begin(Quads);
+        Color32 b = c;
+        Rlgl.Color4ub(b.R, b.G, b.B, b.A);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(-1, -1, 0);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(1, -1, 0);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(1, 1, 0);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(-1, 1, 0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.ProjectionMatrix));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.WorldToCameraMatrix));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawItem(in DrawItem item)
+    {
+        var mat = item.Material;
+        bool depthOnly = mat.Kind == MaterialKind.DepthOnly;
+        bool blended = mat.IsBlended || item.Kind != DrawItemKind.Mesh;
+        if (depthOnly) Rlgl.ColorMask(false, false, false, false);
+        if (blended) Rlgl.DisableDepthMask();
+        switch (item.Kind)
+        {
+            case DrawItemKind.Mesh:
+                if (GpuMeshes.Get(item.Mesh!, item.SubMesh) is { } mesh)
+                {
+                    SetCulling(item.Mirrored);
+                    m_Shader!.SetMaterial(mat);
+                    RL.DrawMesh(mesh, m_Shader.Material, Matrix4x4.Transpose(item.World));
+                }
+                break;
+            case DrawItemKind.Text:
+                DrawText((TextMesh)item.Renderer, mat);
+                break;
+            case DrawItemKind.Particles:
+                DrawParticles((ParticleSystemRenderer)item.Renderer, mat);
+                break;
+        }
+        if (depthOnly) Rlgl.ColorMask(true, true, true, true);
+        if (blended) Rlgl.EnableDepthMask();
+    }
+
+    private void DrawText(TextMesh tm, Rendering.Material mat)
+    {
+        var font = m_Font!;
+        var lines = tm.Layout(out _);
+        var world = tm.Transform.LocalToWorldMatrix;
+        Color32 c = mat.DrawColor * tm.Color;
+        float lh = tm.LineHeight;
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(font.Texture.Id);
+        Rlgl.Begin(Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        foreach (var line in lines)
+            font.Emit(line.Text, line.X, line.Top, lh, tm.OffsetZ, world);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawParticles(ParticleSystemRenderer r, Rendering.Material mat)
+    {
+        var ps = r.System;
+        if (ps is null || m_Camera is null) return;
+        var right = m_Camera.Transform.Right;
+        var up = m_Camera.Transform.Up;
+        var tint = mat.DrawColor;
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(GpuTextures.Get(mat.MainTexture).Id);
+        Rlgl.Begin(Quads);
+        foreach (ref readonly var p in ps.Particles)
+        {
+            var (colour, size) = ps.Appearance(p);
+            Color32 c = colour * tint;
+            var centre = ps.WorldPosition(p);
+            var dx = right * (size / 2);
+            var dy = up * (size / 2);
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Vertex(centre - dx - dy, 0, 0);
+            Vertex(centre + dx - dy, 1, 0);
+            Vertex(centre + dx + dy, 1, 1);
+            Vertex(centre - dx + dy, 0, 1);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    internal static void Vertex(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+}
