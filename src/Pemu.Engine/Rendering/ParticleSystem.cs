@@ -109,7 +109,7 @@ public sealed class ParticleSystem : Behaviour
 
     private Particle[] m_Particles = [];
     private int m_Count;
-    private Random m_Random = new();
+    private Random? m_Random; // made at the first emission of a run, so a seed set just after Play still counts
     private float m_Time, m_EmitDebt;
     private bool m_Playing, m_Emitting, m_Paused;
 
@@ -150,7 +150,7 @@ public sealed class ParticleSystem : Behaviour
         if (m_Paused) { m_Paused = false; return; }
         if (!m_Playing)
         {
-            m_Random = UseAutoRandomSeed ? new Random() : new Random(RandomSeed);
+            m_Random = null;
             m_Time = 0;
             m_EmitDebt = 0;
         }
@@ -266,7 +266,7 @@ public sealed class ParticleSystem : Behaviour
         };
     }
 
-    private float Rand() => (float)m_Random.NextDouble();
+    private float Rand() => (float)(m_Random ??= UseAutoRandomSeed ? new Random() : new Random(RandomSeed)).NextDouble();
 
     private (Vector3 pos, Vector3 dir) ShapePoint()
     {
