@@ -26,7 +26,7 @@ public class RenderingDataTests : EngineTestBase
         var mesh = o.GetComponent<MeshFilter>()!.SharedMesh!;
         Assert.Equal(type.ToString(), o.Name);
         Assert.True(Vector3.Distance(new Vector3(x, y, z), mesh.Bounds.Size) < 1e-4f, $"{type} is {mesh.Bounds.Size}");
-        Assert.NotNull(o.GetComponent<Physics.Collider>());
+        Assert.NotNull(o.GetComponent<Pemu.Engine.Physics.Collider>());
         var v = mesh.Vertices;
         var t = mesh.Triangles;
         var outward = type switch { PrimitiveType.Plane => Vector3.UnitY, PrimitiveType.Quad => -Vector3.UnitZ, _ => Vector3.Zero };
