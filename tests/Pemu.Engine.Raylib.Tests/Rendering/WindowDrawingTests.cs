@@ -1,0 +1,113 @@
+using System.Numerics;
+using Pemu.Engine;
+using Pemu.Engine.Rendering;
+using Pemu.WindowProbe;
+
+namespace Pemu.Engine.Raylib.Tests.Rendering;
+
+/// <summary>Scenes drawn in a real window under Xvfb, checked by the pixels of their screenshots.</summary>
+[Trait("Category", "Window")]
+public class WindowDrawingTests
+{
+    private static readonly Color32 Red = new(255, 0, 0), Green = new(0, 255, 0), Blue = new(0, 0, 255), Black = new(0, 0, 0);
+
+    /// <summary>The box of pixels that are more red than not (MSAA blends the edges).</summary>
+    private static Rect RedBox(Texture2D t)
+    {
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+        for (int y = 0; y < t.Height; y++)
+            for (int x = 0; x < t.Width; x++)
+                if (t.GetPixel(x, y).R > 127)
+                {
+                    x0 = Math.Min(x0, x); y0 = Math.Min(y0, y);
+                    x1 = Math.Max(x1, x); y1 = Math.Max(y1, y);
+                }
+        return Rect.MinMax(x0, y0, x1 + 1, y1 + 1);
+    }
+
+    [Fact]
+    public void A_cube_under_a_projection_set_directly_is_drawn_where_WorldToScreenPoint_says()
+    {
+        using var p = Probe.Run("projection");
+        var predicted = p.Rect("cube");
+        var drawn = RedBox(p.Picture("projection"));
+        foreach (var (edge, want, got) in new[]
+        {
+            ("left", predicted.X, drawn.X), ("right", predicted.XMax, drawn.XMax),
+            ("bottom", predicted.Y, drawn.Y), ("top", predicted.YMax, drawn.YMax),
+        })
+            Assert.True(MathF.Abs(want - got) <= 1f, $"the cube's {edge} edge is drawn at {got}, predicted {want} (drawn {drawn}, predicted {predicted})");
+    }
+
+    [Fact]
+    public void An_object_behind_a_depth_only_occluder_is_hidden_and_one_in_front_is_not()
+    {
+        using var p = Probe.Run("occluder");
+        var pic = p.Picture("occluder");
+        Assert.True(pic.At(p.Point("hidden")).Near(Black), $"behind the occluder: {pic.At(p.Point("hidden"))}");
+        Assert.True(pic.At(p.Point("shown")).Near(Red), $"beside the occluder: {pic.At(p.Point("shown"))}");
+        Assert.True(pic.At(p.Point("front")).Near(Green), $"in front of the occluder: {pic.At(p.Point("front"))}");
+    }
+
+    [Fact]
+    public void Cameras_draw_by_depth_into_their_rectangles_with_their_clear_modes_and_masks()
+    {
+        using var p = Probe.Run("cameras");
+        foreach (var name in new[] { "cameras", "root" }) // our capture, and what the X server shows after the swap
+        {
+            var pic = p.Picture(name);
+            void Expect(string point, Color32 want, string why)
+            {
+                var got = pic.At(p.Point(point));
+                Assert.True(got.Near(want), $"{name}: {why} at {p.Point(point)} is {got}, expected {want}");
+            }
+            Expect("yellow", new Color32(255, 235, 4), "the back camera's layer-0 cube");
+            Expect("redInBack", Blue, "a layer-8 cube the back camera must not draw");
+            Expect("redInInset", Red, "the same cube in the inset camera that draws layer 8");
+            Expect("insetEmpty", Blue, "the inset's corner, cleared for depth only");
+            Expect("cornerOnScreen", Green, "the corner camera hanging off the screen");
+            Expect("magenta", Magenta, "the badge camera's layer-9 cube");
+            Expect("badgeCorner", Blue, "around the badge, which clears nothing");
+        }
+    }
+
+    private static readonly Color32 Magenta = new(255, 0, 255);
+
+    [Fact]
+    public void A_texture_rewritten_every_frame_shows_each_frame_the_right_way_up_and_captures_enlarge()
+    {
+        using var p = Probe.Run("texture");
+        var four = p.Picture("texture4");
+        Assert.Equal((640, 480), (four.Width, four.Height));
+        Assert.True(four.At(new Vector2(320, 100)).Near(Scenes.FrameColour(4, 0), 2), $"bottom half in frame 4: {four.At(new Vector2(320, 100))}");
+        Assert.True(four.At(new Vector2(320, 380)).Near(Scenes.FrameColour(4, 1), 2), $"top half in frame 4: {four.At(new Vector2(320, 380))}");
+        var nine = p.Picture("texture9");
+        Assert.Equal((1280, 960), (nine.Width, nine.Height));
+        Assert.True(nine.At(new Vector2(640, 200)).Near(Scenes.FrameColour(9, 0), 2), $"bottom half in frame 9: {nine.At(new Vector2(640, 200))}");
+        Assert.True(nine.At(new Vector2(640, 760)).Near(Scenes.FrameColour(9, 1), 2), $"top half in frame 9: {nine.At(new Vector2(640, 760))}");
+    }
+
+    [Fact]
+    public void Lit_faces_3D_text_and_particles_reach_the_screen()
+    {
+        using var p = Probe.Run("extras");
+        var pic = p.Picture("extras");
+        var lit = pic.At(p.Point("litFace"));
+        var dark = pic.At(p.Point("darkFace"));
+        // ambient 0.2 plus cos 45° of the light, against ambient alone
+        Assert.True(lit.Near(new Color32(231, 231, 231), 3) && dark.Near(new Color32(51, 51, 51), 3), $"the face towards the light is {lit}, the one away (ambient only) {dark}");
+        int Count(Rect r, Func<Color32, bool> what)
+        {
+            int n = 0;
+            for (int y = (int)r.Y; y < (int)r.YMax; y++)
+                for (int x = (int)r.X; x < (int)r.XMax; x++) if (what(pic.GetPixel(x, y))) n++;
+            return n;
+        }
+        var text = p.Rect("text");
+        int yellow = Count(text, c => c.R > 150 && c.G > 150 && c.B < 80);
+        Assert.True(yellow > text.Width * text.Height * 0.05f, $"{yellow} yellow pixels of text in {text}");
+        Assert.Equal(0, Count(new Rect(text.XMax + 2, text.Y, 20, text.Height), c => c.R > 150 && c.G > 150));
+        var steam = p.Rect("particles");
+        Assert.True(Count(steam, c => c.G > 100 && c.B > 100 && c.R < 80) > 200, $"cyan particles in {steam}");
+    }
+}

@@ -1,0 +1,193 @@
+using System.Diagnostics;
+using System.Numerics;
+using Pemu.Engine;
+using Pemu.Engine.Rendering;
+
+namespace Pemu.WindowProbe;
+
+/// <summary>The scenes the window tests look at.</summary>
+public static class Scenes
+{
+    public static readonly Dictionary<string, Action<Context>> All = new()
+    {
+        ["projection"] = Projection,
+        ["occluder"] = Occluder,
+        ["cameras"] = TwoCameras,
+        ["texture"] = StreamedTexture,
+        ["extras"] = Extras,
+    };
+
+    private static Camera Camera(string name, Vector3 at, Color background)
+    {
+        var cam = new SceneObject(name).AddComponent<Camera>();
+        cam.Transform.Position = at;
+        cam.BackgroundColor = background;
+        return cam;
+    }
+
+    private static SceneObject Shape(PrimitiveType type, Vector3 at, Color colour, int layer = 0, MaterialKind kind = MaterialKind.Unlit)
+    {
+        var o = Primitive.Create(type);
+        o.Transform.Position = at;
+        o.Layer = layer;
+        o.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(kind) { Color = colour };
+        return o;
+    }
+
+    private static Vector3[] Corners(SceneObject o)
+    {
+        var list = new List<Vector3>();
+        for (int i = 0; i < 8; i++)
+            list.Add(o.Transform.TransformPoint(new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f)));
+        return list.ToArray();
+    }
+
+    /// <summary>A turned cube under a pinhole projection set directly (as the tracker gives one); the facts hold its projected corners' box.</summary>
+    private static void Projection(Context c)
+    {
+        const float fx = 700, fy = 690, cx = 330, cy = 225, near = 0.05f, far = 50;
+        float w = Program.Width, h = Program.Height;
+        float[] gl =
+        [
+            2 * fx / w, 0, 0, 0,
+            0, 2 * fy / h, 0, 0,
+            1 - 2 * cx / w, 1 - 2 * cy / h, (far + near) / (near - far), -1,
+            0, 0, 2 * far * near / (near - far), 0,
+        ];
+        var cam = Camera("AR Camera", new Vector3(0.3f, 0.2f, -0.4f), Color.Black);
+        cam.Transform.EulerAngles = new Vector3(5, -8, 3);
+        cam.ProjectionMatrix = MatrixUtil.FromColumnMajor(gl);
+        var cube = Shape(PrimitiveType.Cube, new Vector3(0.2f, 0.1f, 1.6f), Color.Red);
+        cube.Transform.LocalScale = new Vector3(0.5f, 0.4f, 0.3f);
+        cube.Transform.EulerAngles = new Vector3(20, 35, 10);
+        var pts = Corners(cube).Select(cam.WorldToScreenPoint).ToArray();
+        c.Facts.Rect("cube", Rect.MinMax(pts.Min(p => p.X), pts.Min(p => p.Y), pts.Max(p => p.X), pts.Max(p => p.Y)));
+        c.Frames(3, i => { if (i == 2) c.Shot("projection"); });
+    }
+
+    /// <summary>A red wall behind a depth-only occluder on the left half; a green cube in front of the occluder stays visible.</summary>
+    private static void Occluder(Context c)
+    {
+        var cam = Camera("Camera", Vector3.Zero, Color.Black);
+        var wall = Shape(PrimitiveType.Quad, new Vector3(0, 0, 8), Color.Red);
+        wall.Transform.LocalScale = new Vector3(20, 20, 1);
+        var occ = Shape(PrimitiveType.Quad, new Vector3(-2.5f, 0, 4), Color.White, kind: MaterialKind.DepthOnly);
+        occ.Transform.LocalScale = new Vector3(5, 10, 1);
+        var cube = Shape(PrimitiveType.Cube, new Vector3(-1.5f, 0.8f, 3), Color.Green);
+        cube.Transform.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
+        c.Facts.Point("hidden", cam.WorldToScreenPoint(new Vector3(-1, -1, 8)));
+        c.Facts.Point("shown", cam.WorldToScreenPoint(new Vector3(2, -1, 8)));
+        c.Facts.Point("front", cam.WorldToScreenPoint(cube.Transform.Position));
+        c.Frames(3, i => { if (i == 2) c.Shot("occluder"); });
+    }
+
+    /// <summary>
+    /// Four cameras by depth: a blue full-screen one for layer 0; a depth-only one for layer 8 in the bottom-right
+    /// quarter; a green one hanging off the top-left corner; one that clears nothing in the top-right for layer 9.
+    /// </summary>
+    private static void TwoCameras(Context c)
+    {
+        var a = Camera("Back", new Vector3(0, 0, -6), Color.Blue);
+        a.CullingMask = 1 << 0;
+        var b = Camera("Inset", new Vector3(0, 0, -6), Color.Black);
+        b.Depth = 1;
+        b.CullingMask = 1 << 8;
+        b.ClearFlags = CameraClearFlags.Depth;
+        b.PixelRect = new Rect(320, 0, 320, 240);
+        var g = Camera("Corner", new Vector3(0, 0, -6), Color.Green);
+        g.Depth = 2;
+        g.CullingMask = 0;
+        g.PixelRect = new Rect(-100, 330, 260, 200);
+        var d = Camera("Badge", new Vector3(0, 0, -6), Color.Black);
+        d.Depth = 3;
+        d.CullingMask = 1 << 9;
+        d.ClearFlags = CameraClearFlags.Nothing;
+        d.PixelRect = new Rect(480, 320, 160, 160);
+        Shape(PrimitiveType.Cube, Vector3.Zero, Color.Yellow);
+        var red = Shape(PrimitiveType.Cube, new Vector3(-2, -1.2f, 0), Color.Red, layer: 8);
+        var mag = Shape(PrimitiveType.Cube, new Vector3(0, 0, 0), Color.Magenta, layer: 9);
+        c.Facts.Point("yellow", a.WorldToScreenPoint(Vector3.Zero));
+        c.Facts.Point("redInBack", a.WorldToScreenPoint(red.Transform.Position));
+        c.Facts.Point("redInInset", b.WorldToScreenPoint(red.Transform.Position));
+        c.Facts.Point("magenta", d.WorldToScreenPoint(mag.Transform.Position));
+        c.Facts.Point("badgeCorner", new Vector3(485, 325, 0));
+        c.Facts.Point("cornerOnScreen", new Vector3(5, 475, 0));
+        c.Facts.Point("insetEmpty", new Vector3(630, 10, 0));
+        c.Frames(3, i => { if (i == 2) c.Shot("cameras"); });
+        c.Frames(2);
+        // What the X server shows, after the frame was swapped onto the screen.
+        RootWindow(Path.Combine(c.OutDir, "root.png"));
+    }
+
+    private static void RootWindow(string path)
+    {
+        var p = Process.Start(new ProcessStartInfo("import", ["-window", "root", path]) { RedirectStandardError = true })!;
+        if (!p.WaitForExit(20000)) p.Kill();
+    }
+
+    /// <summary>A textured quad whose texture is rewritten every frame (as the camera image is): bottom half and top half in colours of the frame number.</summary>
+    private static void StreamedTexture(Context c)
+    {
+        var cam = Camera("Background", Vector3.Zero, Color.Black);
+        cam.Orthographic = true;
+        cam.OrthographicSize = 0.5f; // the unit quad fills the height
+        var tex = new Texture2D(64, 32) { FilterMode = FilterMode.Point, WrapMode = TextureWrapMode.Clamp };
+        var quad = Shape(PrimitiveType.Quad, new Vector3(0, 0, 1), Color.White);
+        quad.Transform.LocalScale = new Vector3(4f / 3f, 1, 1);
+        quad.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture = tex;
+        c.Frames(12, i =>
+        {
+            var px = tex.Pixels;
+            var bottom = FrameColour(i, 0);
+            var top = FrameColour(i, 1);
+            for (int y = 0; y < tex.Height; y++)
+                for (int x = 0; x < tex.Width; x++) px[y * tex.Width + x] = y < tex.Height / 2 ? bottom : top;
+            tex.Apply();
+            if (i == 4) c.Shot("texture4");
+            if (i == 9) c.Shot("texture9", 2);
+        });
+    }
+
+    /// <summary>The colours the texture scene writes in frame <paramref name="frame"/>: half 0 at the bottom, half 1 at the top.</summary>
+    public static Color32 FrameColour(int frame, int half) => new((byte)(frame * 20), (byte)(255 - frame * 20), (byte)(half * 255), 255);
+
+    /// <summary>A lit cube, 3D text and a particle burst, to see that each of them reaches the screen.</summary>
+    private static void Extras(Context c)
+    {
+        var cam = Camera("Camera", new Vector3(0, 0, -6), Color.Black);
+        RenderSettings.AmbientLight = new Color(0.2f, 0.2f, 0.2f);
+        var sun = new SceneObject("Sun").AddComponent<Light>();
+        sun.Transform.EulerAngles = new Vector3(0, 90, 0); // shines along +x: lights the faces looking to −x
+        var cube = Shape(PrimitiveType.Cube, new Vector3(-1.5f, 1.2f, 0), Color.White, kind: MaterialKind.Lit);
+        // Turned 45° about y: its front face now looks to −x and −z (towards the light and the camera), its right face to +x and −z.
+        cube.Transform.EulerAngles = new Vector3(0, 45, 0);
+        c.Facts.Point("litFace", cam.WorldToScreenPoint(cube.Transform.TransformPoint(new Vector3(0, 0, -0.5f))));
+        c.Facts.Point("darkFace", cam.WorldToScreenPoint(cube.Transform.TransformPoint(new Vector3(0.5f, 0, 0))));
+        var label = new SceneObject("Label").AddComponent<TextMesh>();
+        label.Text = "PUMP 3";
+        label.FontSize = 40;
+        label.CharacterSize = 0.2f;
+        label.Anchor = TextAnchor.MiddleCenter;
+        label.Color = Color.Yellow;
+        label.Transform.Position = new Vector3(1.5f, 1.2f, 0);
+        c.Facts.Rect("text", label.Bounds is var tb ? ScreenBox(cam, tb) : default);
+        var ps = new SceneObject("Steam").AddComponent<ParticleSystem>();
+        ps.Transform.Position = new Vector3(0, -1.5f, 0);
+        ps.Main.StartSpeed = 0;
+        ps.Main.StartSize = 0.4f;
+        ps.Main.StartColor = Color.Cyan;
+        ps.Shape.Radius = 0.6f;
+        ps.Emission.RateOverTime = 0;
+        ps.Emission.Bursts.Add(new ParticleSystem.Burst(0, 40));
+        c.Facts.Rect("particles", ScreenBox(cam, new Bounds(ps.Transform.Position, new Vector3(1.6f, 1.6f, 0.1f))));
+        c.Frames(4, i => { if (i == 3) c.Shot("extras"); });
+    }
+
+    private static Rect ScreenBox(Camera cam, Bounds b)
+    {
+        var pts = new List<Vector3>();
+        for (int i = 0; i < 8; i++)
+            pts.Add(cam.WorldToScreenPoint(new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z)));
+        return Rect.MinMax(pts.Min(p => p.X), pts.Min(p => p.Y), pts.Max(p => p.X), pts.Max(p => p.Y));
+    }
+}
