@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Pemu.Engine;
 using Pemu.Engine.Rendering;
+using Pemu.Engine.Ui;
 
 namespace Pemu.WindowProbe;
 

@@ -1,9 +1,7 @@
 using System.Numerics;
+using Pemu.Engine.Ui;
 
 namespace Pemu.Engine.Rendering;
-
-/// <summary>Where a block of text stands relative to its object's origin.</summary>
-public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
 
 /// <summary>How the lines of a block line up with each other.</summary>
 public enum TextAlignment { Left, Center, Right }
@@ -35,6 +33,7 @@ public sealed class TextMesh : Renderer
     public int FontSize;
     public float CharacterSize = 1f;
     public float LineSpacing = 1f;
+    /// <summary>Where the block stands relative to the object's origin (the anchors of UI text).</summary>
     public TextAnchor Anchor = TextAnchor.UpperLeft;
     public TextAlignment Alignment = TextAlignment.Left;
     public Color Color = Color.White;

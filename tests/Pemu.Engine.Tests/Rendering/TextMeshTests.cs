@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pemu.Engine;
 using Pemu.Engine.Rendering;
+using Pemu.Engine.Ui;
 using Pemu.TestHost;
 
 namespace Pemu.Engine.Tests.Rendering;
