@@ -163,7 +163,7 @@ public sealed class CameraPass : IRenderPass
         Rlgl.ColorMask(false, false, false, false);
         RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
         Rlgl.ColorMask(true, true, true, true);
-        var sky = RenderSettings.Skybox;
+        var sky = Skybox.For(cam);
         if (sky is null) { RL.ClearBackground(RaylibHost.ToRl(cam.BackgroundColor)); return; }
         // The sky's colour, tint and texture over the whole view, blended: a tint's alpha fades it in.
         var c = sky.Color * sky.GetColor("_Tint");

@@ -21,11 +21,13 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
 
     public string Title { get; }
 
-    public RaylibHost(int width = 1280, int height = 720, string title = "PEMU AR", bool vsync = false)
+    /// <param name="antialias">4× multisampling; costly where OpenGL runs in software (Xvfb's llvmpipe).</param>
+    public RaylibHost(int width = 1280, int height = 720, string title = "PEMU AR", bool vsync = false, bool antialias = true)
     {
         Title = title;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
+        if (antialias) flags |= ConfigFlags.Msaa4xHint;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
         RL.InitWindow(width, height, title);

@@ -112,8 +112,10 @@ internal sealed class SceneShader
         RL.SetShaderValue(Shader, m_Ambient, new Vector3(amb.R, amb.G, amb.B), ShaderUniformDataType.Vec3);
         // The brightest few, kept in order without sorting the whole list.
         int n = 0;
-        foreach (var l in Light.EnabledLights)
+        var lights = Light.EnabledLights;
+        for (int li = 0; li < lights.Count; li++) // by index: no enumerator to allocate each frame
         {
+            var l = lights[li];
             int at = n;
             while (at > 0 && m_Chosen[at - 1]!.Intensity < l.Intensity) at--;
             if (at >= Light.MaxPerObject) continue;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Pemu.Engine;
+using Pemu.Engine.Audio;
 using Pemu.Engine.Raylib;
 using Pemu.Engine.Rendering;
 
@@ -36,6 +37,8 @@ public static class Program
         }
         finally
         {
+            // Whether the window found a sound card, and how often it said it did not.
+            facts.Numbers("audio", AudioMixer.HasDevice ? 1 : 0, Log.Recent().Count(l => l.Text.StartsWith("No audio device", StringComparison.Ordinal)));
             facts.Save();
         }
         var errors = Log.Recent().Where(l => l.Level == LogLevel.Error).ToArray();
@@ -50,6 +53,7 @@ public sealed class Facts(string path)
 
     public void Point(string name, Vector3 p) => m_Lines.Add(string.Create(CultureInfo.InvariantCulture, $"{name}={p.X:R},{p.Y:R}"));
     public void Rect(string name, Rect r) => m_Lines.Add(string.Create(CultureInfo.InvariantCulture, $"{name}={r.X:R},{r.Y:R},{r.Width:R},{r.Height:R}"));
+    public void Numbers(string name, params float[] values) => m_Lines.Add(name + "=" + string.Join(",", values.Select(v => v.ToString("R", CultureInfo.InvariantCulture))));
     public void Save() => File.WriteAllLines(path, m_Lines);
 }
 

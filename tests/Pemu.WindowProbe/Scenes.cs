@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Pemu.Engine;
+using Pemu.Engine.Audio;
 using Pemu.Engine.Rendering;
 using Pemu.Engine.Ui;
 
@@ -181,7 +182,15 @@ public static class Scenes
         ps.Emission.RateOverTime = 0;
         ps.Emission.Bursts.Add(new ParticleSystem.Burst(0, 40));
         c.Facts.Rect("particles", ScreenBox(cam, new Bounds(ps.Transform.Position, new Vector3(1.6f, 1.6f, 0.1f))));
+        // A sound playing all along: with no sound card it plays on by the clock.
+        var tone = AudioClip.Create("tone", 4800, 1, 48000);
+        tone.SetData(Enumerable.Range(0, 4800).Select(i => 0.2f * MathF.Sin(i * 0.0575f)).ToArray(), 0);
+        var speaker = cam.SceneObject.AddComponent<AudioSource>();
+        speaker.Clip = tone;
+        speaker.Loop = true;
+        speaker.Play();
         c.Frames(4, i => { if (i == 3) c.Shot("extras"); });
+        if (!speaker.IsPlaying) throw new InvalidOperationException("the looping sound stopped");
     }
 
     private static Rect ScreenBox(Camera cam, Bounds b)

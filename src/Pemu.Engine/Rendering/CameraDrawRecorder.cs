@@ -22,7 +22,7 @@ internal static class CameraDrawRecorder
             var rect = Clip(cam.PixelRect, screen);
             if (cam.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox)
             {
-                var bg = cam.ClearFlags == CameraClearFlags.Skybox && RenderSettings.Skybox is { } sky
+                var bg = cam.ClearFlags == CameraClearFlags.Skybox && Skybox.For(cam) is { } sky
                     ? sky.Color * sky.GetColor("_Tint") : cam.BackgroundColor;
                 commands.Add(new DrawCommand("Clear", rect, bg, null, cam.SceneObject.Name));
             }

@@ -27,6 +27,15 @@ public sealed class Light : Behaviour
     protected internal override void OnDisable() { lock (s_Enabled) s_Enabled.Remove(this); }
 }
 
+/// <summary>The sky a camera on the same object clears to (with <see cref="CameraClearFlags.Skybox"/>), instead of the scene's.</summary>
+public sealed class Skybox : Behaviour
+{
+    public Material? Material;
+
+    /// <summary>The sky material a camera draws: its own object's, else the scene's.</summary>
+    public static Material? For(Camera cam) => cam.GetComponent<Skybox>() is { IsActiveAndEnabled: true, Material: { } m } ? m : RenderSettings.Skybox;
+}
+
 /// <summary>Scene-wide drawing settings.</summary>
 public static class RenderSettings
 {

@@ -12,9 +12,32 @@ public sealed class Probe : IDisposable
     public string Dir { get; } = Path.Combine(Path.GetTempPath(), "pemu-probe-" + Guid.NewGuid().ToString("N"));
     private readonly Dictionary<string, float[]> m_Facts = new();
 
+    /// <summary>
+    /// Each scene gets an X server of its own rather than the run's DISPLAY, so that window tests of other
+    /// assemblies running at the same time never overlap its window or catch it in their screenshots.
+    /// </summary>
     public static Probe Run(string scene)
     {
+        for (int attempt = 1; ; attempt++)
+        {
+            try { return RunOnce(scene); }
+            catch (XvfbBusyException) when (attempt < 3) { Thread.Sleep(500 * attempt); } // two servers picked the same display number
+        }
+    }
+
+    private sealed class XvfbBusyException(string message) : Exception(message);
+
+    private static Probe RunOnce(string scene)
+    {
         var p = new Probe();
+        try { p.Start(scene); }
+        catch { p.Dispose(); throw; }
+        return p;
+    }
+
+    private void Start(string scene)
+    {
+        var p = this;
         var dll = Path.Combine(AppContext.BaseDirectory, "Pemu.WindowProbe.dll");
         var psi = new ProcessStartInfo("xvfb-run", ["-a", "-s", "-screen 0 640x480x24", "dotnet", dll, scene, p.Dir])
         {
@@ -30,14 +53,16 @@ public sealed class Probe : IDisposable
             throw new TimeoutException($"the window probe's {scene} scene did not finish in two minutes");
         }
         var errors = string.Join("\n", err.Result.Split('\n').Where(l => !l.StartsWith("ALSA lib", StringComparison.Ordinal)));
+        if (proc.ExitCode != 0 && errors.Contains("Xvfb failed to start", StringComparison.Ordinal)) throw new XvfbBusyException(errors);
         Assert.True(proc.ExitCode == 0, $"probe {scene} exited with {proc.ExitCode}:\n{output.Result}\n{errors}");
         foreach (var line in File.ReadAllLines(Path.Combine(p.Dir, "facts.txt")))
         {
             var (k, v) = (line[..line.IndexOf('=')], line[(line.IndexOf('=') + 1)..]);
             p.m_Facts[k] = v.Split(',').Select(x => float.Parse(x, CultureInfo.InvariantCulture)).ToArray();
         }
-        return p;
     }
+
+    public float[] Numbers(string name) => m_Facts[name];
 
     public Vector2 Point(string name) => new(m_Facts[name][0], m_Facts[name][1]);
     public Rect Rect(string name) { var f = m_Facts[name]; return new Rect(f[0], f[1], f[2], f[3]); }

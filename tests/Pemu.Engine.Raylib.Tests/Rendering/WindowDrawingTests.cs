@@ -88,7 +88,7 @@ public class WindowDrawingTests
     }
 
     [Fact]
-    public void Lit_faces_3D_text_and_particles_reach_the_screen()
+    public void Lit_faces_3D_text_and_particles_reach_the_screen_and_sound_plays_with_or_without_a_device()
     {
         using var p = Probe.Run("extras");
         var pic = p.Picture("extras");
@@ -109,5 +109,8 @@ public class WindowDrawingTests
         Assert.Equal(0, Count(new Rect(text.XMax + 2, text.Y, 20, text.Height), c => c.R > 150 && c.G > 150));
         var steam = p.Rect("particles");
         Assert.True(Count(steam, c => c.G > 100 && c.B > 100 && c.R < 80) > 200, $"cyan particles in {steam}");
+        // A looping sound played through the frames; without a sound card the window said so once.
+        var audio = p.Numbers("audio");
+        Assert.Equal(audio[0] == 1 ? 0 : 1, (int)audio[1]);
     }
 }
