@@ -12,7 +12,7 @@ public sealed class AudioSource : Behaviour
 
     static AudioSource() => StaticResets.Register(() => { lock (s_Live) s_Live.Clear(); });
 
-    private AudioClip? m_Clip;
+    [SerializeField] private AudioClip? m_Clip;
     private double m_Position; // sample frames, fractional
     private bool m_Playing, m_Paused;
     private float m_Delay;

@@ -24,9 +24,9 @@ public enum CameraClearFlags
 public class Camera : Behaviour
 {
     private static readonly List<Camera> s_All = new();
-    private Matrix4x4? m_CustomProjection;
-    private Rect? m_PixelRect;
-    private Rect m_ViewportRect = new(0, 0, 1, 1);
+    [SerializeField] private Matrix4x4? m_CustomProjection;
+    [SerializeField] private Rect? m_PixelRect;
+    [SerializeField] private Rect m_ViewportRect = new(0, 0, 1, 1);
 
     static Camera()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pemu.Engine;
+using Pemu.Engine.Audio;
 using Pemu.Engine.Platform;
 using Pemu.Engine.Rendering;
 using Pemu.TestHost;
@@ -124,6 +125,31 @@ public class CameraDrawListTests : EngineTestBase
         copy.Material!.Color = Color.Blue;
         Assert.Equal(Color.Red, a.Material.Color);
         Assert.NotSame(a.Material, copy.Material);
+    }
+
+    [Fact]
+    public void Copies_of_cameras_sources_and_particle_systems_keep_their_settings()
+    {
+        var cam = MakeCamera("Cam", 1 << 8);
+        cam.PixelRect = new Rect(10, 20, 30, 40);
+        cam.ProjectionMatrix = Projections.Orthographic(-1, 1, -1, 1, 0, 1);
+        var clip = AudioClip.Create("beep", 10, 1, 1000);
+        var src = cam.SceneObject.AddComponent<AudioSource>();
+        src.Clip = clip;
+        var ps = cam.SceneObject.AddComponent<ParticleSystem>();
+        ps.Main.StartColor = Color.Red;
+        ps.Emission.Bursts.Add(new ParticleSystem.Burst(0.5f, 3));
+        var copy = EngineObject.Instantiate(cam.SceneObject);
+        var c2 = copy.GetComponent<Camera>()!;
+        Assert.Equal(new Rect(10, 20, 30, 40), c2.PixelRect);
+        Assert.Equal(cam.ProjectionMatrix, c2.ProjectionMatrix);
+        Assert.Equal(1 << 8, c2.CullingMask);
+        Assert.Same(clip, copy.GetComponent<AudioSource>()!.Clip);
+        var ps2 = copy.GetComponent<ParticleSystem>()!;
+        Assert.Equal(Color.Red, ps2.Main.StartColor);
+        Assert.NotSame(ps.Main, ps2.Main);
+        Assert.Equal(3, Assert.Single(ps2.Emission.Bursts).Count);
+        Assert.Single(copy.GetComponents<ParticleSystemRenderer>());
     }
 
     [Fact]
