@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using Pemu.Engine.Rendering;
 
 namespace Pemu.Engine.Animation;
 
@@ -68,6 +69,8 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>
 {
     private const string SystemKey = "legacy-animation";
     private static readonly List<Animation> s_Live = new();
+    private static Animation[] s_Step = new Animation[16];
+    private static bool s_Registered;
     private readonly List<AnimationState> m_States = new();
 
     static Animation() => StaticResets.Register(() => { lock (s_Live) s_Live.Clear(); });
@@ -83,7 +86,7 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>
 
     protected internal override void OnEnable()
     {
-        World.RegisterSystem(SystemKey, FramePhase.Animation, StepAll);
+        if (!s_Registered) { World.RegisterSystem(SystemKey, FramePhase.Animation, StepAll); s_Registered = true; }
         lock (s_Live) if (!s_Live.Contains(this)) s_Live.Add(this);
     }
 
@@ -201,11 +204,12 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>
 
     private static void StepAll()
     {
-        Animation[] live;
-        lock (s_Live) live = s_Live.ToArray();
+        int n = LiveSnapshot.Take(s_Live, ref s_Step);
         float dt = Time.DeltaTime;
-        foreach (var a in live)
+        for (int i = 0; i < n; i++)
         {
+            var a = s_Step[i];
+            s_Step[i] = null!;
             if (!a.IsActiveAndEnabled) continue;
             try { a.Step(dt); }
             catch (Exception ex) { Log.Exception(ex, "Animation on " + a.SceneObject.Name); }

@@ -1,3 +1,5 @@
+using Pemu.Engine.Rendering;
+
 namespace Pemu.Engine.Audio;
 
 /// <summary>
@@ -9,6 +11,8 @@ public sealed class AudioSource : Behaviour
 {
     private const string SystemKey = "audio";
     private static readonly List<AudioSource> s_Live = new();
+    private static AudioSource[] s_Step = new AudioSource[16];
+    private static bool s_Registered;
 
     static AudioSource() => StaticResets.Register(() => { lock (s_Live) s_Live.Clear(); });
 
@@ -72,7 +76,7 @@ public sealed class AudioSource : Behaviour
 
     protected internal override void OnEnable()
     {
-        World.RegisterSystem(SystemKey, FramePhase.EarlyUpdate, StepAll);
+        if (!s_Registered) { World.RegisterSystem(SystemKey, FramePhase.EarlyUpdate, StepAll); s_Registered = true; }
         lock (s_Live) if (!s_Live.Contains(this)) s_Live.Add(this);
         if (PlayOnAwake && m_Clip is not null) Play();
     }
@@ -123,10 +127,13 @@ public sealed class AudioSource : Behaviour
 
     private static void StepAll()
     {
-        AudioSource[] live;
-        lock (s_Live) live = s_Live.ToArray();
+        int n = LiveSnapshot.Take(s_Live, ref s_Step);
         float dt = Engine.Time.UnscaledDeltaTime;
-        foreach (var s in live) s.Advance(dt);
+        for (int i = 0; i < n; i++)
+        {
+            s_Step[i].Advance(dt);
+            s_Step[i] = null!;
+        }
     }
 
     /// <summary>Moves the play position on by <paramref name="dt"/> seconds and ends a run that reached the end.</summary>

@@ -94,6 +94,8 @@ public sealed class ParticleSystem : Behaviour
 
     private const string SystemKey = "particle-systems";
     private static readonly List<ParticleSystem> s_Live = new();
+    private static ParticleSystem[] s_Step = new ParticleSystem[16];
+    private static bool s_Registered;
     private static readonly Vector3 s_Gravity = new(0, -9.81f, 0);
 
     static ParticleSystem() => StaticResets.Register(() => { lock (s_Live) s_Live.Clear(); });
@@ -133,7 +135,7 @@ public sealed class ParticleSystem : Behaviour
 
     protected internal override void OnEnable()
     {
-        World.RegisterSystem(SystemKey, FramePhase.Animation, StepAll);
+        if (!s_Registered) { World.RegisterSystem(SystemKey, FramePhase.Animation, StepAll); s_Registered = true; }
         lock (s_Live) if (!s_Live.Contains(this)) s_Live.Add(this);
         if (Main.PlayOnAwake && !m_Playing) Play();
     }
@@ -184,11 +186,12 @@ public sealed class ParticleSystem : Behaviour
 
     private static void StepAll()
     {
-        ParticleSystem[] systems;
-        lock (s_Live) systems = s_Live.ToArray();
+        int n = LiveSnapshot.Take(s_Live, ref s_Step);
         float dt = Engine.Time.DeltaTime;
-        foreach (var s in systems)
+        for (int i = 0; i < n; i++)
         {
+            var s = s_Step[i];
+            s_Step[i] = null!;
             if (!s.IsActiveAndEnabled || s.m_Paused) continue;
             try { s.Step(dt * s.Main.SimulationSpeed); }
             catch (Exception ex) { Log.Exception(ex, "ParticleSystem on " + s.SceneObject.Name); }
