@@ -19,6 +19,8 @@ public sealed class RecordingRenderer : IFrameRenderer
     public void Render()
     {
         m_Commands.Clear();
+        // Cameras first, as the window draws them, then the other producers (canvases), then the GUI.
+        Rendering.CameraDrawRecorder.Collect(m_Commands);
         Collect?.Invoke(m_Commands);
         World.RunGuiPass();
         Frames++;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Pemu.Engine.Hosting;
 using Pemu.Engine.Platform;
 
 namespace Pemu.Engine.Rendering;
@@ -28,12 +27,7 @@ public class Camera : Behaviour
     [SerializeField] private Rect? m_PixelRect;
     [SerializeField] private Rect m_ViewportRect = new(0, 0, 1, 1);
 
-    static Camera()
-    {
-        StaticResets.Register(() => { lock (s_All) s_All.Clear(); });
-        // Headless runs record what each camera would draw.
-        RecordingRenderer.Collect += CameraDrawRecorder.Collect;
-    }
+    static Camera() => StaticResets.Register(() => { lock (s_All) s_All.Clear(); });
 
     public float FieldOfView = 60f;
     public float NearClipPlane = 0.3f;

@@ -111,6 +111,19 @@ public class CameraDrawListTests : EngineTestBase
     }
 
     [Fact]
+    public void Cameras_are_recorded_before_canvases_as_the_window_draws_them()
+    {
+        var canvas = new SceneObject("Canvas", ui: true);
+        canvas.AddComponent<Ui.Canvas>();
+        new SceneObject("Panel", canvas.Transform, ui: true).AddComponent<Ui.Image>();
+        MakeCamera("Cam");
+        Cube("Cube", 0, Vector3.Zero);
+        Host.Step();
+        var kinds = Host.Renderer.Commands.Select(c => c.Kind).ToList();
+        Assert.True(kinds.IndexOf("Mesh") >= 0 && kinds.IndexOf("Image") > kinds.IndexOf("Mesh"), "recorded " + string.Join(", ", kinds));
+    }
+
+    [Fact]
     public void Reading_materials_makes_instances_and_leaves_the_shared_material_alone()
     {
         var shared = new Material(MaterialKind.Unlit, "Paint") { Color = Color.Green };
