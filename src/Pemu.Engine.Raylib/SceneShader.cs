@@ -5,9 +5,12 @@ using RL = Raylib_cs.Raylib;
 
 namespace Pemu.Engine.Raylib;
 
-/// <summary>The one shader the cameras draw meshes with: texture × colour, optionally × vertex colour or lit by up to four lights and the ambient light.</summary>
+/// <summary>The one shader the cameras draw meshes with: texture × colour, optionally × vertex colour or lit (per vertex) by up to four lights and the ambient light.</summary>
 internal sealed class SceneShader
 {
+    // Lighting is worked out per vertex: where OpenGL runs in software (Xvfb's llvmpipe) the fragments are what
+    // cost, and diffuse light over the scene's meshes looks the same either way. The fragment shader is then a
+    // texture lookup and two multiplications for every kind.
     private const string Vertex = """
         #version 330
         in vec3 vertexPosition;
@@ -18,42 +21,23 @@ internal sealed class SceneShader
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 uvTransform;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragNormal;
-        out vec3 fragPosition;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
-            fragColor = vertexColor;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string Fragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 fragNormal;
-        in vec3 fragPosition;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
         uniform int mode;
         uniform vec3 ambient;
         uniform int lightCount;
         uniform vec4 lightPos[4];
         uniform vec3 lightColor[4];
         uniform float lightRange[4];
-        out vec4 finalColor;
+        out vec2 fragTexCoord;
+        out vec4 fragTint;
         void main()
         {
-            vec4 c = texture(texture0, fragTexCoord) * colDiffuse;
-            if (mode == 2) c *= fragColor;
+            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            vec4 tint = vec4(1.0);
+            if (mode == 2) tint = vertexColor;
             if (mode == 1)
             {
-                vec3 n = normalize(fragNormal);
+                vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+                vec3 p = vec3(matModel * vec4(vertexPosition, 1.0));
                 vec3 light = ambient;
                 for (int i = 0; i < lightCount; i++)
                 {
@@ -62,7 +46,7 @@ internal sealed class SceneShader
                     if (lightPos[i].w == 0.0) l = -lightPos[i].xyz;
                     else
                     {
-                        vec3 d = lightPos[i].xyz - fragPosition;
+                        vec3 d = lightPos[i].xyz - p;
                         float dist = length(d);
                         l = d / max(dist, 0.0001);
                         att = clamp(1.0 - dist / lightRange[i], 0.0, 1.0);
@@ -70,9 +54,23 @@ internal sealed class SceneShader
                     }
                     light += lightColor[i] * max(dot(n, l), 0.0) * att;
                 }
-                c.rgb *= light;
+                tint.rgb = light;
             }
-            finalColor = c;
+            fragTint = tint;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string Fragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragTint;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragTint;
         }
         """;
 
