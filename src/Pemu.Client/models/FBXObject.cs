@@ -1,0 +1,449 @@
+using System.Globalization;
+
+namespace Pemu.Client.Models;
+
+/// <summary>
+/// The converted FBX file: a flat list of meshes with transforms and parent links, plus its keyframe animations.
+/// Knows the version 7 layout (numeric IDs, "C" connections, animation curves) and the version 6 layout
+/// (geometry inside models, "Connect" lines by name, takes).
+/// </summary>
+public sealed partial class FBXObject
+{
+    public List<FBXMesh> Meshes = new();
+    /// <summary>Object ID as written → name, "::" and "Model" or "Geometry".</summary>
+    public Dictionary<string, string> IDMapping = new(StringComparer.Ordinal);
+    public List<MeshTranslation> MeshProperties = new();
+    public List<Lamination> Animations = new();
+
+    private FBXImporter m_Fbx = null!;
+
+    /// <summary>The local transform of one model record.</summary>
+    public sealed class MeshTranslation
+    {
+        public FBXMesh.Vertex Position = new(0, 0, 0);
+        public FBXMesh.Vertex Rotation = new(0, 0, 0);
+        public FBXMesh.Vertex Scale = new(1, 1, 1);
+        /// <summary>The model's name.</summary>
+        public string ID = "";
+        /// <summary>The model's numeric ID as written (version 7 layout).</summary>
+        public string ModelID = "";
+    }
+
+    /// <summary>Trimmed; one pair of enclosing quotes removed; the part after the first "::" when there is one.</summary>
+    public static string Cleanup(string S)
+    {
+        S = S.Trim();
+        if (S.Length > 0 && S[0] == '"') S = S.Length >= 2 ? S[1..^1] : "";
+        int k = S.IndexOf("::", StringComparison.Ordinal);
+        return k >= 0 ? S[(k + 2)..] : S;
+    }
+
+    /// <summary>False only when the tree has no "Objects" node.</summary>
+    public bool CreateFromFBX(FBXImporter FBX)
+    {
+        m_Fbx = FBX;
+        bool v7 = FBX.Version.Length > 0 && FBX.Version[0] > '6';
+        var objects = FBX.GetNode("Objects");
+        if (objects is null) return false;
+
+        foreach (var node in objects.AllChildren)
+        {
+            if (node.Name != "Model" && node.Name != "Geometry") continue;
+            var header = node.GetProperty("", "");
+            var fields = header.Split(',');
+            if (node.Name == "Model" && fields.Length >= 3) ReadModel(node, fields);
+            else ReadGeometry(node, header, fields, v7);
+        }
+        ReadConnections(FBX);
+
+        if (v7)
+        {
+            try { ImportAnimations(FBX); }
+            catch (Exception ex) { Log.Error("Animation Import Failed @ " + ex.Message + " / " + ex.StackTrace); }
+        }
+        else ReadTakes(FBX);
+        return true;
+    }
+
+    /// <summary>The object name inside a header field: binary files write "Name::Class", text files "Class::Name".</summary>
+    private string ObjectName(string field)
+    {
+        var s = field.Trim();
+        if (s.Length >= 2 && s[0] == '"') s = s[1..^1];
+        int k = s.IndexOf("::", StringComparison.Ordinal);
+        if (k < 0) return s;
+        return m_Fbx.IsBinaryInput ? s[..k] : s[(k + 2)..];
+    }
+
+    private void ReadModel(FBXImporter.Node node, string[] fields)
+    {
+        var name = ObjectName(fields[1]);
+        var id = fields[0].Trim();
+        IDMapping[id] = name + "::Model";
+        var t = new MeshTranslation { ID = name, ModelID = id };
+        foreach (var block in node.AllChildren)
+        {
+            if (block.Name != "Properties70") continue;
+            foreach (var p in block.AllProperties) ApplyTransformProperty(p, 4, t);
+        }
+        MeshProperties.Add(t);
+    }
+
+    /// <summary>Reads "Lcl Translation/Rotation/Scaling" whose three numbers start at item <paramref name="first"/>.</summary>
+    private string? ApplyTransformProperty(FBXImporter.Node.Property p, int first, MeshTranslation t)
+    {
+        var items = p.Value.Split(',');
+        var pname = items[0].Trim();
+        if (pname.Length >= 2) pname = pname[1..^1];
+        if (pname is not ("Lcl Translation" or "Lcl Rotation" or "Lcl Scaling")) return null;
+        if (items.Length < first + 3) throw m_Fbx.Error(p, $"'{pname}' has fewer than three numbers");
+        float a = ParseFloat(items[first], p), b = ParseFloat(items[first + 1], p), c = ParseFloat(items[first + 2], p);
+        switch (pname)
+        {
+            case "Lcl Translation": t.Position = new FBXMesh.Vertex(a, c, b); break;
+            case "Lcl Rotation": t.Rotation = RotationToEngine(a, b, c); break;
+            default: t.Scale = new FBXMesh.Vertex(a, c, b); break;
+        }
+        return pname;
+    }
+
+    /// <summary>
+    /// The file's Euler angles (degrees, x applied first, then y, then z, in its right-handed axes) as engine Euler
+    /// angles. The file's y and z axes trade places, a mirror, so each rotation turns the other way.
+    /// </summary>
+    public static FBXMesh.Vertex RotationToEngine(float a, float b, float c)
+    {
+        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, a * Mathf.Deg2Rad);
+        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, b * Mathf.Deg2Rad);
+        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, c * Mathf.Deg2Rad);
+        var q = qz * qy * qx;
+        var mirrored = new Quaternion(-q.X, -q.Z, -q.Y, q.W);
+        var e = Rotations.ToEuler(mirrored);
+        return new FBXMesh.Vertex(e.X, e.Y, e.Z);
+    }
+
+    private void ReadGeometry(FBXImporter.Node node, string header, string[] fields, bool v7)
+    {
+        if (v7 && fields.Length >= 2) IDMapping[fields[0].Trim()] = ObjectName(fields[1]) + "::Geometry";
+        int comma = header.IndexOf(',');
+        var meshName = (comma >= 0 ? header[..comma] : header).Trim();
+        if (meshName.EndsWith('"')) meshName = meshName[..^1];
+        int k = meshName.IndexOf("::", StringComparison.Ordinal);
+        if (k >= 0) meshName = meshName[(k + 2)..];
+
+        var verts = ArrayProperty(node, "Vertices");
+        var polys = ArrayProperty(node, "PolygonVertexIndex");
+        if (verts is null || polys is null) return;
+
+        var mesh = new FBXMesh { GeometryID = meshName };
+        var pos = Doubles(verts);
+        int nv = pos.Length / 3;
+        mesh.Vertices.Capacity = nv;
+        for (int i = 0; i + 2 < pos.Length; i += 3) mesh.Vertices.Add(new FBXMesh.Vertex((float)pos[i], (float)pos[i + 2], (float)pos[i + 1]));
+
+        var idx = Ints(polys);
+        var current = new List<int>(8);
+        foreach (int n in idx)
+        {
+            int v = n >= 0 ? n : ~n;
+            if (v >= nv) throw m_Fbx.Error(polys, $"polygon corner {v} outside the {nv} positions of geometry {meshName}");
+            current.Add(v);
+            if (n < 0)
+            {
+                mesh.Faces.Add(new FBXMesh.Face(current.ToArray()));
+                current.Clear();
+            }
+        }
+
+        foreach (var layer in node.AllChildren)
+        {
+            switch (layer.Name)
+            {
+                case "Properties60":
+                {
+                    var t = new MeshTranslation();
+                    foreach (var p in layer.AllProperties)
+                        switch (ApplyTransformProperty(p, 3, t))
+                        {
+                            case "Lcl Translation": mesh.Translation = t.Position; break;
+                            case "Lcl Rotation": mesh.Rotation = t.Rotation; break;
+                            case "Lcl Scaling": mesh.Scale = t.Scale; break;
+                        }
+                    break;
+                }
+                case "LayerElementNormal":
+                    if (layer.GetProperty("MappingInformationType", "") != "ByPolygonVertex") break;
+                    mesh.NormalMapping = FBXMesh.MappingMode.ByPolygonVertex;
+                    if (layer.GetProperty("ReferenceInformationType", "") == "Direct" && ArrayProperty(layer, "Normals") is { } np)
+                    {
+                        var nd = Doubles(np);
+                        for (int i = 0; i + 2 < nd.Length; i += 3) mesh.Normals.Add(new FBXMesh.Vertex((float)nd[i], (float)nd[i + 2], (float)nd[i + 1]));
+                    }
+                    break;
+                case "LayerElementSmoothing":
+                    ReadSmoothing(layer, mesh);
+                    break;
+                case "LayerElementUV":
+                    ReadUVs(layer, mesh);
+                    break;
+            }
+        }
+        mesh.Name = meshName;
+        Meshes.Add(mesh);
+    }
+
+    private void ReadSmoothing(FBXImporter.Node layer, FBXMesh mesh)
+    {
+        if (layer.GetProperty("MappingInformationType", "") != "ByPolygon") return;
+        var reference = layer.GetProperty("ReferenceInformationType", "");
+        if (ArrayProperty(layer, "Smoothing") is not { } sp) return;
+        var smoothing = Ints(sp);
+        if (reference == "Direct")
+        {
+            for (int i = 0; i < smoothing.Length && i < mesh.Faces.Count; i++)
+                if (smoothing[i] == 0) mesh.Faces[i].Smooth = false;
+        }
+        else if (reference == "IndexToDirect" && ArrayProperty(layer, "SmoothingIndex") is { } ip)
+        {
+            var index = Ints(ip);
+            for (int i = 0; i < index.Length && i < mesh.Faces.Count; i++)
+            {
+                int k = index[i];
+                if ((uint)k >= (uint)smoothing.Length) throw m_Fbx.Error(ip, $"smoothing index {k} outside {smoothing.Length} entries");
+                if (smoothing[k] == 0) mesh.Faces[i].Smooth = false;
+            }
+        }
+    }
+
+    private void ReadUVs(FBXImporter.Node layer, FBXMesh mesh)
+    {
+        if (layer.GetProperty("MappingInformationType", "") != "ByPolygonVertex") return;
+        var name = layer.GetProperty("Name", "");
+        var set = name is "LevelMap" or "Level" ? mesh.SecondaryUVs : mesh.UVs;
+        mesh.UVMapping = FBXMesh.MappingMode.ByPolygonVertex;
+        var reference = layer.GetProperty("ReferenceInformationType", "");
+        if (ArrayProperty(layer, "UV") is not { } up) return;
+        var uv = Doubles(up);
+        if (reference == "Direct")
+        {
+            for (int i = 0; i + 1 < uv.Length; i += 2) set.Add(new FBXMesh.UV((float)uv[i], (float)uv[i + 1]));
+        }
+        else if (reference == "IndexToDirect" && ArrayProperty(layer, "UVIndex") is { } ip)
+        {
+            var index = Ints(ip);
+            set.Capacity = set.Count + index.Length;
+            int pairs = uv.Length / 2;
+            foreach (int k in index)
+            {
+                // Index -1 marks a corner without UV in some exporters.
+                if (k < 0) { set.Add(default); continue; }
+                if (k >= pairs) throw m_Fbx.Error(ip, $"UV index {k} outside the {pairs} UVs");
+                set.Add(new FBXMesh.UV((float)uv[2 * k], (float)uv[2 * k + 1]));
+            }
+        }
+    }
+
+    private void ReadConnections(FBXImporter FBX)
+    {
+        var connections = FBX.GetNode("Connections");
+        if (connections is null) return;
+        var childToParent = new List<(string Child, string Parent)>();
+        foreach (var p in connections.AllProperties)
+        {
+            if (p.Name != "Connect" && p.Name != "C") continue;
+            var items = p.Value.Split(',');
+            if (items.Length < 3) throw FBX.Error(p, "connection with fewer than three fields");
+            string a = Cleanup(items[1]), b = Cleanup(items[2]);
+            if (b == "Scene") continue;
+            if (IDMapping.Count > 0)
+            {
+                string ida = items[1].Trim(), idb = items[2].Trim();
+                if (!IDMapping.TryGetValue(ida, out var ea) || !IDMapping.TryGetValue(idb, out var eb)) continue;
+                if (ea.EndsWith("::Geometry", StringComparison.Ordinal) && eb.EndsWith("::Model", StringComparison.Ordinal))
+                {
+                    var mesh = Meshes.FirstOrDefault(m => m.GeometryID == ida);
+                    if (mesh is null) continue;
+                    if (mesh.ModelID.Length > 0)
+                    {
+                        Log.Info("ERROR: A link from one geometry to multiple meshes are not current supported.");
+                        continue;
+                    }
+                    mesh.Name = eb[..^"::Model".Length];
+                    mesh.ModelID = idb;
+                    var t = MeshProperties.FirstOrDefault(m => m.ModelID == idb);
+                    if (t is not null) { mesh.Translation = t.Position; mesh.Rotation = t.Rotation; mesh.Scale = t.Scale; }
+                }
+                else if (ea.EndsWith("::Model", StringComparison.Ordinal) && eb.EndsWith("::Model", StringComparison.Ordinal))
+                    childToParent.Add((ida, idb));
+            }
+            else
+            {
+                int ia = Meshes.FindLastIndex(m => m.Name == a), ib = Meshes.FindLastIndex(m => m.Name == b);
+                if (ia >= 0 && ib >= 0 && ia != ib) Meshes[ia].Parent = Meshes[ib];
+            }
+        }
+        // Parents by model ID, so two parts that share a name keep their own parents.
+        foreach (var (child, parent) in childToParent)
+        {
+            var c = Meshes.FirstOrDefault(m => m.ModelID == child);
+            var pm = Meshes.FirstOrDefault(m => m.ModelID == parent);
+            if (c is not null && pm is not null && c != pm) c.Parent = pm;
+        }
+    }
+
+    /// <summary>Version 6 takes: per model, channels T/R/S on X/Y/Z with keys (time, value, flag).</summary>
+    private void ReadTakes(FBXImporter FBX)
+    {
+        var takes = FBX.GetNode("Takes");
+        if (takes?.Children is not { Count: > 0 }) return;
+        foreach (var t in takes.Children)
+        {
+            Log.Info("Asset Has Animations!");
+            if (t.Name != "Take") continue;
+            var builder = new Lamination.LanimBuilder();
+            var refTime = t.FindProperty("ReferenceTime");
+            var rt = (refTime?.Value ?? "").Split(',');
+            if (rt.Length < 2) throw FBX.Error(refTime, "take without a reference time");
+            long end = ParseLong(rt[1], refTime);
+            foreach (var m in t.AllChildren)
+            {
+                if (m.Name != "Model") continue;
+                var full = m.GetProperty("", "");
+                int k = full.IndexOf("::", StringComparison.Ordinal);
+                var objName = k >= 0 ? full[(k + 2)..] : (full.Length > 0 ? full[1..] : "");
+                var mesh = Meshes.FirstOrDefault(x => x.Name == objName)
+                    ?? throw FBX.Error(m.FindProperty(""), $"take animates '{objName}', which has no mesh");
+                var path = ObjectPath(mesh);
+                Log.Info("Component '" + full + " is animated.");
+                foreach (var c in m.AllChildren)
+                {
+                    if (c.Name != "Channel" || c.GetProperty("", "") != "Transform") continue;
+                    foreach (var c2 in c.AllChildren)
+                    {
+                        if (c2.Name != "Channel") continue;
+                        var word = c2.GetProperty("", "") switch { "T" => "Translate:", "R" => "Rotate:", "S" => "Scale:", _ => "" };
+                        foreach (var c3 in c2.AllChildren)
+                        {
+                            if (c3.Name != "Channel") continue;
+                            var axis = c3.GetProperty("", "") switch { "Z" => "Y", "Y" => "Z", var o => o };
+                            var keyCount = c3.GetProperty("KeyCount", "");
+                            if (keyCount is "1" or "0") continue;
+                            var ch = builder.AddChannel(path + word + axis);
+                            var def = c3.FindProperty("Default");
+                            ch.Default = def is null ? float.NaN : ParseFloat(def.Value, def);
+                            var keyProp = c3.FindProperty("Key");
+                            var items = (keyProp?.Value ?? "").Split(',');
+                            bool rotate = word == "Rotate:" && axis is "X" or "Y" or "Z";
+                            for (int i = 0; i + 1 < items.Length; i += 3)
+                            {
+                                long time = ParseLong(items[i], keyProp);
+                                float value = ParseFloat(items[i + 1], keyProp);
+                                if (rotate) value = -value;
+                                float at = end == 0 ? float.NaN : (float)((double)time / end);
+                                if (!ch.Keyframes.TryAdd(at, value)) throw FBX.Error(keyProp, $"two keys of {path + word + axis} at one time");
+                            }
+                        }
+                    }
+                }
+            }
+            Animations.Add(builder.Create());
+        }
+    }
+
+    /// <summary>Names from below the top-level mesh down to <paramref name="mesh"/>, each followed by "/"; empty for a top-level mesh.</summary>
+    private static string ObjectPath(FBXMesh mesh)
+    {
+        var names = new List<string>();
+        int guard = 0;
+        for (var m = mesh; m.Parent is not null && guard++ < 4096; m = m.Parent) names.Add(m.Name);
+        names.Reverse();
+        return names.Count == 0 ? "" : string.Join("/", names) + "/";
+    }
+
+    /// <summary>The property named <paramref name="name"/>, or the "a" values of a text file's "name: *N { a: … }" block.</summary>
+    internal static FBXImporter.Node.Property? ArrayProperty(FBXImporter.Node node, string name)
+    {
+        var p = node.FindProperty(name);
+        if (p is not null) return p.Typed is not null || p.Value.Length > 0 ? p : null;
+        var block = node.Child(name)?.FindProperty("a");
+        return block is not null && (block.Typed is not null || block.Value.Length > 0) ? block : null;
+    }
+
+    internal double[] Doubles(FBXImporter.Node.Property p)
+    {
+        switch (p.Typed)
+        {
+            case double[] d: return d;
+            case float[] f: { var r = new double[f.Length]; for (int i = 0; i < f.Length; i++) r[i] = f[i]; return r; }
+            case int[] x: { var r = new double[x.Length]; for (int i = 0; i < x.Length; i++) r[i] = x[i]; return r; }
+            case long[] x: { var r = new double[x.Length]; for (int i = 0; i < x.Length; i++) r[i] = x[i]; return r; }
+        }
+        var list = new List<double>();
+        foreach (var range in Items(p.Value))
+        {
+            var s = p.Value.AsSpan(range);
+            if (s.IsWhiteSpace()) break;
+            if (!double.TryParse(s, NumberStyles.Float, Inv.Culture, out var v)) throw m_Fbx.Error(p, $"'{Clip(s)}' in {p.Name} is not a number");
+            list.Add(v);
+        }
+        return list.ToArray();
+    }
+
+    internal int[] Ints(FBXImporter.Node.Property p)
+    {
+        switch (p.Typed)
+        {
+            case int[] x: return x;
+            case long[] l: { var r = new int[l.Length]; for (int i = 0; i < l.Length; i++) r[i] = checked((int)l[i]); return r; }
+            case bool[] b: { var r = new int[b.Length]; for (int i = 0; i < b.Length; i++) r[i] = b[i] ? 1 : 0; return r; }
+            case double[] or float[]: throw m_Fbx.Error(p, $"{p.Name} holds fractions where whole numbers belong");
+        }
+        var list = new List<int>();
+        foreach (var range in Items(p.Value))
+        {
+            var s = p.Value.AsSpan(range);
+            if (s.IsWhiteSpace()) break;
+            if (!int.TryParse(s, NumberStyles.Integer, Inv.Culture, out var v)) throw m_Fbx.Error(p, $"'{Clip(s)}' in {p.Name} is not a whole number");
+            list.Add(v);
+        }
+        return list.ToArray();
+    }
+
+    internal long[] Longs(FBXImporter.Node.Property p)
+    {
+        switch (p.Typed)
+        {
+            case long[] x: return x;
+            case int[] i: { var r = new long[i.Length]; for (int k = 0; k < i.Length; k++) r[k] = i[k]; return r; }
+        }
+        var list = new List<long>();
+        foreach (var range in Items(p.Value))
+        {
+            var s = p.Value.AsSpan(range);
+            if (s.IsWhiteSpace()) break;
+            if (!long.TryParse(s, NumberStyles.Integer, Inv.Culture, out var v)) throw m_Fbx.Error(p, $"'{Clip(s)}' in {p.Name} is not a whole number");
+            list.Add(v);
+        }
+        return list.ToArray();
+    }
+
+    private static IEnumerable<Range> Items(string s)
+    {
+        int start = 0;
+        while (start <= s.Length)
+        {
+            int k = s.IndexOf(',', start);
+            if (k < 0) { yield return start..s.Length; yield break; }
+            yield return start..k;
+            start = k + 1;
+        }
+    }
+
+    private static string Clip(ReadOnlySpan<char> s) => s.Length > 40 ? s[..40].ToString() + "…" : s.ToString();
+
+    internal float ParseFloat(string s, FBXImporter.Node.Property? p)
+        => float.TryParse(s.AsSpan().Trim(), NumberStyles.Float, Inv.Culture, out var v) ? v : throw m_Fbx.Error(p, $"'{Clip(s)}' in {p?.Name} is not a number");
+
+    internal long ParseLong(string s, FBXImporter.Node.Property? p)
+        => long.TryParse(s.AsSpan().Trim(), NumberStyles.Integer, Inv.Culture, out var v) ? v : throw m_Fbx.Error(p, $"'{Clip(s)}' in {p?.Name} is not a whole number");
+}

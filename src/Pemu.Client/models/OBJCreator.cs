@@ -1,0 +1,155 @@
+namespace Pemu.Client.Models;
+
+/// <summary>Builds scene objects from an <see cref="OBJFile"/>: one object per object of the file under the first,
+/// every polygon triangulated, plus one marker object per anchor.</summary>
+public static class OBJCreator
+{
+    /// <summary>The root of the imported tree, or null when the text holds no object. <paramref name="Name"/> is not applied.</summary>
+    public static SceneObject? CreateFromText(string Txt, string Name, bool InvertYAxis, string? sourceName = null)
+    {
+        var file = new OBJFile();
+        if (sourceName is not null) file.SourceName = sourceName;
+        file.LoadFromText(Txt);
+        if (InvertYAxis) file.InvertYAxis();
+        if (file.Objects.Count == 0) return null;
+
+        SceneObject? root = null;
+        for (int i = 0; i < file.Objects.Count; i++)
+        {
+            var o = file.Objects[i];
+            int end = i + 1 < file.Objects.Count ? file.Objects[i + 1].StartingTri : file.Faces.Count;
+            int count = end - o.StartingTri;
+            bool isAnchor = file.Anchors.Any(a => a.Name == o.Name) && count == 0;
+            // An anchor is shown by its marker object below; a faceless object stays an empty node.
+            if (isAnchor && root is not null) continue;
+            var go = new SceneObject(o.Name);
+            if (count > 0) PartialLoad(go, file, o.StartingTri, count);
+            if (root is null) root = go;
+            else
+            {
+                go.Transform.SetParent(root.Transform, false);
+                go.Transform.LocalPosition = Vector3.Zero;
+            }
+        }
+        foreach (var a in file.Anchors)
+        {
+            var marker = new SceneObject(a.Name, root!.Transform);
+            marker.Transform.LocalPosition = a.Position.ToVec3();
+            var dir = a.Direction.ToVec3();
+            marker.Transform.LocalRotation = Rotations.LookRotation(dir);
+            marker.Transform.LocalScale = new Vector3(a.Radius);
+        }
+        return root;
+    }
+
+    /// <summary>Builds the mesh of faces <paramref name="SFace"/> to SFace + FCount - 1 (FCount 0: to the end) onto <paramref name="GO"/>.
+    /// Corners that agree on position, texture and normal index share a vertex. Returns the face index where it stopped.</summary>
+    public static int PartialLoad(SceneObject GO, OBJFile Fl, int SFace, int FCount)
+    {
+        if (FCount == 0) FCount = Fl.Faces.Count - SFace;
+        var filter = GO.GetComponent<MeshFilter>() ?? GO.AddComponent<MeshFilter>();
+        if (GO.GetComponent<MeshRenderer>() is null) GO.AddComponent<MeshRenderer>();
+        var mesh = new Mesh { Name = "Dynamically Created Mesh" };
+
+        bool hasUv = Fl.UVs.Count > 0, hasNormals = Fl.Normals.Count > 0, colours = Fl.UsesColours;
+        bool allNormals = hasNormals;
+        var pos = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var nrm = new List<Vector3>();
+        var col = new List<Color>();
+        var tris = new List<int>();
+        var shared = new Dictionary<(int, int, int), int>();
+        var faceVerts = new List<int>(8);
+        var poly = new List<Vector3>(8);
+        var local = new List<int>(24);
+
+        int f = SFace, last = SFace + FCount;
+        for (; f < last; f++)
+        {
+            var face = Fl.Faces[f];
+            faceVerts.Clear();
+            foreach (var cb in face.Corners)
+            {
+                if (cb.vindex < 1 || cb.vindex > Fl.Verticies.Count)
+                    throw new ModelFormatException(Fl.SourceName, face.Line, $"face corner {cb.vindex} outside the {Fl.Verticies.Count} positions", isLine: true);
+                if (cb.uvindex > Fl.UVs.Count)
+                    throw new ModelFormatException(Fl.SourceName, face.Line, $"texture index {cb.uvindex} outside the {Fl.UVs.Count} texture coordinates", isLine: true);
+                if (cb.nmindex > Fl.Normals.Count)
+                    throw new ModelFormatException(Fl.SourceName, face.Line, $"normal index {cb.nmindex} outside the {Fl.Normals.Count} normals", isLine: true);
+                var key = (cb.vindex, cb.uvindex, cb.nmindex);
+                if (!shared.TryGetValue(key, out int vi))
+                {
+                    vi = pos.Count;
+                    shared[key] = vi;
+                    pos.Add(Fl.Verticies[cb.vindex - 1].ToVec3());
+                    uv.Add(hasUv && cb.uvindex > 0 ? Fl.UVs[cb.uvindex - 1].ToVec2() : Vector2.Zero);
+                    if (hasNormals)
+                    {
+                        if (cb.nmindex > 0) nrm.Add(Fl.Normals[cb.nmindex - 1].ToVec3());
+                        else { nrm.Add(Vector3.Zero); allNormals = false; }
+                    }
+                    if (colours) col.Add(new Color(face.cr / 255f, face.cg / 255f, face.cb / 255f, 1f));
+                }
+                faceVerts.Add(vi);
+            }
+            if (faceVerts.Count == 3) { tris.Add(faceVerts[0]); tris.Add(faceVerts[2]); tris.Add(faceVerts[1]); continue; }
+            poly.Clear();
+            foreach (var cb in face.Corners) { var v = Fl.Verticies[cb.vindex - 1]; poly.Add(new Vector3(v.x, v.y, v.z)); }
+            local.Clear();
+            EarClipper.Triangulate(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(poly), local);
+            // Triangulated in the file's axes; the swap to engine axes mirrors, so each triangle is turned back.
+            for (int t = 0; t + 2 < local.Count; t += 3)
+            {
+                tris.Add(faceVerts[local[t]]); tris.Add(faceVerts[local[t + 2]]); tris.Add(faceVerts[local[t + 1]]);
+            }
+        }
+
+        mesh.Vertices = pos.ToArray();
+        mesh.Uv = uv.ToArray();
+        if (colours) mesh.Colors = col.ToArray();
+        mesh.Triangles = tris.ToArray();
+        mesh.RecalculateBounds();
+        if (allNormals) mesh.Normals = nrm.ToArray();
+        else
+        {
+            Log.Info("Recalculating Normals!");
+            mesh.RecalculateNormals();
+        }
+        TangentSolver(mesh);
+        filter.SharedMesh = mesh;
+        return f;
+    }
+
+    /// <summary>Per-vertex tangents with handedness in w, by Lengyel's method.</summary>
+    public static void TangentSolver(Mesh theMesh)
+    {
+        var v = theMesh.Vertices; var uv = theMesh.Uv; var n = theMesh.Normals; var t = theMesh.Triangles;
+        int vc = v.Length;
+        if (uv.Length != vc || n.Length != vc) { theMesh.Tangents = new Vector4[vc]; return; }
+        var tan1 = new Vector3[vc];
+        var tan2 = new Vector3[vc];
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            int a = t[i], b = t[i + 1], c = t[i + 2];
+            var e1 = v[b] - v[a]; var e2 = v[c] - v[a];
+            float du1 = uv[b].X - uv[a].X, du2 = uv[c].X - uv[a].X, dv1 = uv[b].Y - uv[a].Y, dv2 = uv[c].Y - uv[a].Y;
+            float d = du1 * dv2 - du2 * dv1;
+            if (MathF.Abs(d) < 1e-20f) continue; // no texture gradient to follow
+            float r = 1f / d;
+            var sdir = (dv2 * e1 - dv1 * e2) * r;
+            var tdir = (du1 * e2 - du2 * e1) * r;
+            tan1[a] += sdir; tan1[b] += sdir; tan1[c] += sdir;
+            tan2[a] += tdir; tan2[b] += tdir; tan2[c] += tdir;
+        }
+        var result = new Vector4[vc];
+        for (int i = 0; i < vc; i++)
+        {
+            var nn = n[i].LengthSquared() > 0 ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+            var tt = tan1[i] - nn * Vector3.Dot(nn, tan1[i]);
+            tt = tt.LengthSquared() > 1e-20f ? Vector3.Normalize(tt) : Vector3.UnitX;
+            float w = Vector3.Dot(Vector3.Cross(nn, tt), tan2[i]) < 0 ? -1f : 1f;
+            result[i] = new Vector4(tt, w);
+        }
+        theMesh.Tangents = result;
+    }
+}

@@ -1,0 +1,250 @@
+namespace Pemu.Client.Models;
+
+/// <summary>
+/// A parsed Wavefront OBJ file: positions, normals, texture coordinates, faces, objects and anchors. Reads the
+/// line kinds o, v, vt, vn, f, s and the per-face colour extension fc; fields may be separated by any run of blanks.
+/// </summary>
+public sealed class OBJFile
+{
+    public List<Anchor> Anchors = new();
+    public int ObjectFaces;
+    public string ObjectName = "";
+    public bool UsesColours;
+    public List<Vertex> Verticies = new();
+    public List<Vertex> Normals = new();
+    public List<UV> UVs = new();
+    public List<Face> Faces = new();
+    public List<ObjObj> Objects = new();
+    /// <summary>Name used in error messages.</summary>
+    public string SourceName = "text";
+
+    private int m_Line;
+
+    public struct Vertex
+    {
+        public float x, y, z;
+        public Vertex(float x, float y, float z) { this.x = x; this.y = y; this.z = z; }
+        /// <summary>Engine axes: the file's y and z exchanged.</summary>
+        public readonly Vector3 ToVec3() => new(x, z, y);
+    }
+
+    public struct UV
+    {
+        public float u, v, w;
+        public readonly Vector2 ToVec2() => new(u, v);
+    }
+
+    public struct FaceBits
+    {
+        public int vindex, uvindex, nmindex;
+    }
+
+    public sealed class Face
+    {
+        public int a, auv, anm, b, buv, bnm, c, cuv, cnm;
+        public int cr = 255, cg = 255, cb = 255;
+        public bool Smooth = true;
+        public int ObjectID;
+        public Vector3 FaceNormal;
+        /// <summary>Every corner of the polygon in file order (the first three are also a, b, c).</summary>
+        public FaceBits[] Corners = [];
+        /// <summary>The line the face was read from.</summary>
+        public int Line;
+
+        /// <summary>The unnormalised normal (B - A) × (C - A) in engine axes.</summary>
+        public void CalculateFaceNormal(OBJFile F)
+        {
+            var A = F.Verticies[a - 1].ToVec3(); var B = F.Verticies[b - 1].ToVec3(); var C = F.Verticies[c - 1].ToVec3();
+            FaceNormal = Vector3.Cross(B - A, C - A);
+        }
+    }
+
+    public sealed class ObjObj
+    {
+        public string Name;
+        public int ID, StartingVert, StartingTri;
+        public ObjObj(string name, int id, int startingVert, int startingTri) { Name = name; ID = id; StartingVert = startingVert; StartingTri = startingTri; }
+        public ObjObj(string name, int id) : this(name, id, 0, 0) { }
+    }
+
+    public sealed class Anchor
+    {
+        public string Name = "";
+        public Vertex Direction;
+        public float Radius = 1;
+        public Vertex Position;
+    }
+
+    public static OBJFile Load(string Filename)
+    {
+        var f = new OBJFile();
+        f.LoadFile(Filename);
+        return f;
+    }
+
+    public void LoadFile(string F)
+    {
+        SourceName = F;
+        LoadFromText(File.ReadAllText(F));
+    }
+
+    public void LoadFromText(string Txt)
+    {
+        m_Line = 0;
+        int start = 0;
+        while (start <= Txt.Length)
+        {
+            int nl = Txt.IndexOf('\n', start);
+            int end = nl < 0 ? Txt.Length : nl;
+            m_Line++;
+            ProcessLine(Txt.AsSpan(start, end - start));
+            if (nl < 0) break;
+            start = nl + 1;
+        }
+    }
+
+    private ModelFormatException Error(string reason) => new(SourceName, m_Line, reason, isLine: true);
+
+    private void ProcessLine(ReadOnlySpan<char> S)
+    {
+        S = S.Trim();
+        if (S.IsEmpty || S[0] == '#') return;
+        Span<Range> tok = stackalloc Range[64];
+        int n = Tokenize(S, tok, out var extra);
+        if (n == 0) return;
+        var kind = S[tok[0]];
+        if (kind.SequenceEqual("v"))
+        {
+            if (n < 4) throw Error("position with fewer than three numbers");
+            if (Objects.Count == 0) Objects.Add(new ObjObj("Base", 0));
+            Verticies.Add(new Vertex(Num(S[tok[1]]), Num(S[tok[2]]), Num(S[tok[3]])));
+        }
+        else if (kind.SequenceEqual("vt"))
+        {
+            if (n < 3) throw Error("texture coordinate with fewer than two numbers");
+            UVs.Add(new UV { u = Num(S[tok[1]]), v = Num(S[tok[2]]), w = n > 3 ? Num(S[tok[3]]) : 0 });
+        }
+        else if (kind.SequenceEqual("vn"))
+        {
+            if (n < 4) throw Error("normal with fewer than three numbers");
+            Normals.Add(new Vertex(Num(S[tok[1]]), Num(S[tok[2]]), Num(S[tok[3]])));
+        }
+        else if (kind.SequenceEqual("f"))
+        {
+            if (n < 4) throw Error("face with fewer than three corners");
+            if (Objects.Count == 0) Objects.Add(new ObjObj("Base", 0));
+            var corners = new FaceBits[n - 1 + extra.Count];
+            for (int i = 1; i < n; i++) corners[i - 1] = ParseFB(S[tok[i]]);
+            for (int i = 0; i < extra.Count; i++) corners[n - 1 + i] = ParseFB(S[extra[i]]);
+            var f = new Face
+            {
+                a = corners[0].vindex, auv = corners[0].uvindex, anm = corners[0].nmindex,
+                b = corners[1].vindex, buv = corners[1].uvindex, bnm = corners[1].nmindex,
+                c = corners[2].vindex, cuv = corners[2].uvindex, cnm = corners[2].nmindex,
+                Corners = corners, ObjectID = Objects.Count - 1, Line = m_Line,
+            };
+            Faces.Add(f);
+            ObjectFaces++;
+        }
+        else if (kind.SequenceEqual("fc"))
+        {
+            if (n < 5) return;
+            if (!int.TryParse(S[tok[1]], System.Globalization.NumberStyles.Integer, Inv.Culture, out int fi)
+                || !int.TryParse(S[tok[2]], System.Globalization.NumberStyles.Integer, Inv.Culture, out int r)
+                || !int.TryParse(S[tok[3]], System.Globalization.NumberStyles.Integer, Inv.Culture, out int g)
+                || !int.TryParse(S[tok[4]], System.Globalization.NumberStyles.Integer, Inv.Culture, out int b)) return;
+            if (fi < 1 || fi > Faces.Count) return;
+            var face = Faces[fi - 1];
+            face.cr = r; face.cg = g; face.cb = b;
+            if (r + g + b != 765) UsesColours = true;
+        }
+        else if (kind.SequenceEqual("s"))
+        {
+            if (n < 2) throw Error("smoothing line without a value");
+        }
+        else if (kind.SequenceEqual("o"))
+        {
+            CloseObject();
+            var name = n > 1 ? S[tok[1].Start.Value..].ToString() : "";
+            name = string.Join(' ', name.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
+            ObjectName = name;
+            ObjectFaces = 0;
+            Objects.Add(new ObjObj(name, Objects.Count, Verticies.Count, Faces.Count));
+        }
+    }
+
+    /// <summary>An object of exactly one triangle, followed by another object, is a named anchor rather than geometry.</summary>
+    private void CloseObject()
+    {
+        if (ObjectFaces != 1 || Faces.Count == 0) return;
+        var f = Faces[^1];
+        if (f.Corners.Length != 3) return;
+        if (f.anm == 0) throw new ModelFormatException(SourceName, f.Line, "anchor triangle without a normal", isLine: true);
+        Vertex P(int i) => i >= 1 && i <= Verticies.Count ? Verticies[i - 1] : throw new ModelFormatException(SourceName, f.Line, $"anchor corner {i} outside the {Verticies.Count} positions", isLine: true);
+        if (f.anm > Normals.Count) throw new ModelFormatException(SourceName, f.Line, $"anchor normal {f.anm} outside the {Normals.Count} normals", isLine: true);
+        Vertex A = P(f.a), B = P(f.b), C = P(f.c);
+        static float Dist(Vertex p, Vertex q) => MathF.Sqrt((p.x - q.x) * (p.x - q.x) + (p.y - q.y) * (p.y - q.y) + (p.z - q.z) * (p.z - q.z));
+        Anchors.Add(new Anchor
+        {
+            Name = ObjectName,
+            Radius = MathF.Max(Dist(A, B), Dist(B, C)),
+            Direction = Normals[f.anm - 1],
+            Position = new Vertex((A.x + B.x + C.x) / 3, (A.y + B.y + C.y) / 3, (A.z + B.z + C.z) / 3),
+        });
+        Faces.RemoveAt(Faces.Count - 1);
+    }
+
+    /// <summary>One corner "v", "v/t", "v//n" or "v/t/n"; negative indices count back from the latest entry.</summary>
+    private FaceBits ParseFB(ReadOnlySpan<char> S)
+    {
+        var fb = new FaceBits();
+        int part = 0;
+        while (part < 3)
+        {
+            int slash = S.IndexOf('/');
+            var piece = slash < 0 ? S : S[..slash];
+            int v = 0;
+            if (!piece.IsEmpty && !int.TryParse(piece, System.Globalization.NumberStyles.Integer, Inv.Culture, out v))
+                throw Error($"face corner '{S.ToString()}' is not a number");
+            int count = part switch { 0 => Verticies.Count, 1 => UVs.Count, _ => Normals.Count };
+            if (v < 0) v = count + v + 1;
+            if (v < 0) throw Error($"face corner {piece.ToString()} reaches before the first entry");
+            if (part == 0) fb.vindex = v; else if (part == 1) fb.uvindex = v; else fb.nmindex = v;
+            if (slash < 0) break;
+            S = S[(slash + 1)..];
+            part++;
+        }
+        return fb;
+    }
+
+    private float Num(ReadOnlySpan<char> s)
+        => float.TryParse(s, System.Globalization.NumberStyles.Float, Inv.Culture, out var v) ? v : 0f;
+
+    /// <summary>Splits at runs of blanks or tabs; tokens past the buffer land in <paramref name="extra"/>.</summary>
+    private static int Tokenize(ReadOnlySpan<char> s, Span<Range> tok, out List<Range> extra)
+    {
+        extra = s_NoExtra;
+        int n = 0, i = 0;
+        while (i < s.Length)
+        {
+            while (i < s.Length && (s[i] == ' ' || s[i] == '\t')) i++;
+            if (i >= s.Length) break;
+            int start = i;
+            while (i < s.Length && s[i] != ' ' && s[i] != '\t') i++;
+            if (n < tok.Length) tok[n++] = start..i;
+            else { if (extra == s_NoExtra) extra = new List<Range>(); extra.Add(start..i); }
+        }
+        return n;
+    }
+
+    private static readonly List<Range> s_NoExtra = new();
+
+    /// <summary>Mirrors every y about the middle of the model's height.</summary>
+    public void InvertYAxis()
+    {
+        float min = 99999, max = -99999;
+        foreach (var v in Verticies) { min = MathF.Min(min, v.y); max = MathF.Max(max, v.y); }
+        float mid = (min + max) / 2;
+        for (int i = 0; i < Verticies.Count; i++) { var v = Verticies[i]; v.y = 2 * mid - v.y; Verticies[i] = v; }
+    }
+}
