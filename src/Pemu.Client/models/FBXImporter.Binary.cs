@@ -227,6 +227,17 @@ public sealed partial class FBXImporter
                     pos += len;
                     break;
                 }
+                case 'R':
+                {
+                    // Raw bytes (file ids, thumbnails): nothing reads them, so they print as nothing.
+                    Need(pos, 4, propEnd, r);
+                    uint len = BinaryPrimitives.ReadUInt32LittleEndian(Span(pos, 4));
+                    pos += 4;
+                    if (len > propEnd - pos) throw new ModelFormatException(SourceName, at, $"raw value of {len} bytes runs past the properties of '{r.Name}'");
+                    pos += len;
+                    scalar = "";
+                    break;
+                }
                 case 'f': case 'd': case 'i': case 'l': case 'b':
                     array = ReadArray(type, ref pos, at, propEnd, r);
                     break;

@@ -1,0 +1,48 @@
+using System.CommandLine;
+using Pemu.Client.Models;
+using Pemu.Engine;
+using Pemu.Engine.Hosting;
+
+namespace Pemu.App.Commands;
+
+/// <summary>`pemu-ar model-info FILE`: imports a model and prints its object tree as JSON.</summary>
+public sealed class ModelInfoCommand : ICliCommand
+{
+    public Command Build()
+    {
+        var file = new Argument<string>("FILE") { Description = "An FBX (binary or text), OBJ, PLY or SVG file" };
+        var cmd = new Command("model-info", "Print the imported tree of a model file (names, transforms, meshes, animation channels) as JSON") { file };
+        cmd.SetAction(parse => Run(parse.GetValue(file)!, Console.Out, Console.Error));
+        return cmd;
+    }
+
+    /// <summary>Writes the JSON to <paramref name="output"/>; reader messages and errors go to <paramref name="errors"/>.</summary>
+    public static int Run(string path, TextWriter output, TextWriter errors)
+    {
+        if (!File.Exists(path)) { errors.WriteLine($"model-info: {path}: no such file"); return 2; }
+        using var host = new HeadlessHost();
+        void Sink(LogLine l) => errors.WriteLine(l.Text);
+        Log.LineWritten += Sink;
+        try
+        {
+            var root = ModelFile.Load(path);
+            if (root is null) { errors.WriteLine($"model-info: {path}: the file holds no model"); return 1; }
+            output.WriteLine(ModelFile.Describe(root, path));
+            return 0;
+        }
+        catch (ModelFormatException ex)
+        {
+            errors.WriteLine("model-info: " + ex.Message);
+            return 1;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"model-info: {path}: {ex.Message}");
+            return 1;
+        }
+        finally
+        {
+            Log.LineWritten -= Sink;
+        }
+    }
+}

@@ -1,0 +1,112 @@
+using System.Text.Json;
+
+namespace Pemu.Client.Models;
+
+/// <summary>Loads any model file the readers know by its extension, and describes an imported tree as JSON.</summary>
+public static class ModelFile
+{
+    /// <summary>The root of the imported tree, or null when the file holds nothing to build. Unknown extensions and
+    /// damaged files raise <see cref="ModelFormatException"/>.</summary>
+    public static SceneObject? Load(string path)
+    {
+        var ext = Path.GetExtension(path).ToLowerInvariant();
+        switch (ext)
+        {
+            case ".fbx":
+                return FBXCreator.CreateFromFile(path);
+            case ".obj":
+                return OBJCreator.CreateFromText(File.ReadAllText(path), "AssetInfo", false, path);
+            case ".ply":
+            {
+                var go = new SceneObject(Path.GetFileNameWithoutExtension(path));
+                var ply = go.AddComponent<importPLY>();
+                ply.meshName = go.Name;
+                var ok = ply.generateMeshSeparate(ply.threshold, File.ReadAllBytes(path));
+                if (!ok) throw new ModelFormatException(path, -1, "not a PLY file this reader supports (see the log)");
+                return go;
+            }
+            case ".svg":
+            {
+                var go = new SceneObject(Path.GetFileNameWithoutExtension(path));
+                SVGMesh.FromText(go, File.ReadAllText(path), path);
+                return go;
+            }
+            default:
+                throw new ModelFormatException(path, -1, $"unknown model kind \"{ext}\" (fbx, obj, ply and svg are read)");
+        }
+    }
+
+    /// <summary>The tree as JSON: names, local transforms, mesh counts and animation channels.</summary>
+    public static string Describe(SceneObject root, string? file = null)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            w.WriteStartObject();
+            if (file is not null) w.WriteString("file", file);
+            w.WritePropertyName("root");
+            WriteNode(w, root);
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    private static void WriteVec(Utf8JsonWriter w, string name, Vector3 v)
+    {
+        w.WriteStartArray(name);
+        w.WriteNumberValue(Math.Round(v.X, 5)); w.WriteNumberValue(Math.Round(v.Y, 5)); w.WriteNumberValue(Math.Round(v.Z, 5));
+        w.WriteEndArray();
+    }
+
+    private static void WriteNode(Utf8JsonWriter w, SceneObject o)
+    {
+        w.WriteStartObject();
+        w.WriteString("name", o.Name);
+        WriteVec(w, "position", o.Transform.LocalPosition);
+        WriteVec(w, "rotation", o.Transform.LocalEulerAngles);
+        WriteVec(w, "scale", o.Transform.LocalScale);
+        if (o.GetComponent<MeshFilter>()?.SharedMesh is { } m)
+        {
+            w.WriteStartObject("mesh");
+            w.WriteString("name", m.Name);
+            w.WriteNumber("vertices", m.VertexCount);
+            w.WriteNumber("triangles", m.Triangles.Length / 3);
+            w.WriteNumber("uvs", m.Uv.Length);
+            if (m.Uv2.Length > 0) w.WriteNumber("uvs2", m.Uv2.Length);
+            if (m.Colors.Length > 0) w.WriteNumber("colors", m.Colors.Length);
+            w.WriteEndObject();
+        }
+        if (o.GetComponent<TextMesh>() is { } t) w.WriteString("text", t.Text);
+        var players = o.GetComponents<Laminator>();
+        if (players.Length > 0)
+        {
+            w.WriteStartArray("animations");
+            foreach (var p in players)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("totalTime", p.anim?.TotalTime ?? 0);
+                w.WriteStartArray("channels");
+                foreach (var c in p.anim?.Channels ?? [])
+                {
+                    w.WriteStartObject();
+                    w.WriteString("path", (string.IsNullOrEmpty(c.ObjectName) ? "" : c.ObjectName + "/") + c.ChannelName + ":" + c.SubChannelName);
+                    w.WriteNumber("keys", c.Keyframes.Length);
+                    w.WriteStartArray("values");
+                    foreach (var k in c.Keyframes) { w.WriteStartArray(); w.WriteNumberValue(Math.Round(k.TimeOffset, 5)); w.WriteNumberValue(Math.Round(k.Value, 5)); w.WriteEndArray(); }
+                    w.WriteEndArray();
+                    w.WriteEndObject();
+                }
+                w.WriteEndArray();
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+        }
+        if (o.Transform.ChildCount > 0)
+        {
+            w.WriteStartArray("children");
+            foreach (var c in o.Transform.Children) WriteNode(w, c.SceneObject);
+            w.WriteEndArray();
+        }
+        w.WriteEndObject();
+    }
+}

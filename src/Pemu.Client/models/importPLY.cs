@@ -1,0 +1,154 @@
+namespace Pemu.Client.Models;
+
+/// <summary>
+/// Reads an ASCII PLY model into meshes on its own object: one mesh (<see cref="generateMesh()"/>), or chunk objects of
+/// at most <see cref="threshold"/> triangle corners each (<see cref="generateMeshSeparate(int)"/>).
+/// </summary>
+public sealed class importPLY : Behaviour
+{
+    /// <summary>The component that started last; <see cref="GetMesh"/> works through it.</summary>
+    public static importPLY? Instance;
+
+    static importPLY() => StaticResets.Register(() => Instance = null);
+
+    public MeshFilter? mf;
+    public MeshRenderer? mr;
+    public Material? mat;
+    public string meshName = "defaultMesh";
+    public string fileName = "spheres.ply";
+    public int threshold = 64998;
+    /// <summary>The chunk object made last.</summary>
+    public SceneObject? obj;
+
+    public enum property { x, y, z, nx, ny, nz, s, t, r, g, b, a, unknown }
+    public enum propertyType { Float, Uchar, unknown }
+
+    public readonly record struct Property(property prop, propertyType propType);
+
+    protected override void Start()
+    {
+        Instance = this;
+        mf = GetComponent<MeshFilter>() ?? SceneObject.AddComponent<MeshFilter>();
+        mr = GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();
+    }
+
+    /// <summary>Builds chunks from <paramref name="buffer"/> through <see cref="Instance"/> and returns its last chunk object.</summary>
+    public static SceneObject? GetMesh(byte[] buffer)
+    {
+        var inst = Instance ?? throw new InvalidOperationException("importPLY.GetMesh: no importPLY component has started");
+        inst.generateMeshSeparate(inst.threshold, buffer);
+        return inst.obj;
+    }
+
+    /// <summary>Maps one property line's type and name.</summary>
+    public static Property toCoordinate(string type, string coord)
+    {
+        var p = coord switch
+        {
+            "x" => property.x, "y" => property.y, "z" => property.z,
+            "nx" => property.nx, "ny" => property.ny, "nz" => property.nz,
+            "s" or "u" => property.s, "t" or "v" => property.t,
+            "red" => property.r, "green" => property.g, "blue" => property.b, "alpha" => property.a,
+            _ => property.unknown,
+        };
+        var t = type switch
+        {
+            "uchar" or "uint8" => propertyType.Uchar,
+            "float" or "float32" or "double" or "float64" or "char" or "int8" or "short" or "int16" or "ushort" or "uint16"
+                or "int" or "int32" or "uint" or "uint32" => propertyType.Float,
+            _ => propertyType.unknown,
+        };
+        return new Property(p, t);
+    }
+
+    /// <summary>The path of <see cref="fileName"/> in the streaming-assets folder.</summary>
+    public string FilePath => Path.Combine(Application.StreamingAssetsPath, fileName);
+
+    public bool generateMeshSeparate(int threshold, byte[] MemBuffer)
+        => Separate(threshold, () => System.Text.Encoding.UTF8.GetString(MemBuffer), "buffer");
+
+    public bool generateMeshSeparate(int threshold) => Separate(threshold, () => File.ReadAllText(FilePath), FilePath);
+
+    public bool generateMeshSeparate(string name, string fname, int separation)
+    {
+        meshName = name; fileName = fname;
+        return generateMeshSeparate(separation);
+    }
+
+    public bool generateMesh(string name, string fname) { meshName = name; fileName = fname; return generateMesh(); }
+    public bool generateMesh(string name) { meshName = name; return generateMesh(); }
+
+    /// <summary>One mesh on this object's own filter and renderer.</summary>
+    public bool generateMesh()
+    {
+        var ply = Read(() => File.ReadAllText(FilePath), FilePath);
+        if (ply is null) return false;
+        for (int i = 0; i < ply.Properties.Count; i++) Log.Info(ply.Properties[i] + " assigned to order - " + i);
+        var mesh = new Mesh { Name = meshName };
+        mesh.Vertices = ply.Positions.ToArray();
+        mesh.Triangles = ply.Triangles.ToArray();
+        if (ply.HasUvs) mesh.Uv = ply.Uvs.ToArray();
+        if (ply.HasColors) mesh.Colors = ply.Colors.ToArray();
+        mesh.RecalculateBounds();
+        mesh.RecalculateNormals();
+        mesh.RecalculateTangents();
+        mf ??= GetComponent<MeshFilter>() ?? SceneObject.AddComponent<MeshFilter>();
+        mr ??= GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();
+        mf.SharedMesh = mesh;
+        mr.SharedMaterial = mat;
+        return true;
+    }
+
+    private bool Separate(int threshold, Func<string> text, string source)
+    {
+        if (threshold <= 0 || threshold % 3 != 0)
+        {
+            Log.Info("Error: Vertex separation threshold must be a multiple of 3");
+            return false;
+        }
+        var ply = Read(text, source);
+        if (ply is null) return false;
+        var pos = new List<Vector3>(); var nrm = new List<Vector3>(); var uv = new List<Vector2>(); var col = new List<Color>();
+        var tris = new List<int>();
+        int start = 0, total = ply.Triangles.Count;
+        while (start < total)
+        {
+            int k = 0;
+            for (; k < threshold && start + k < total; k++)
+            {
+                int v = ply.Triangles[start + k];
+                pos.Add(ply.Positions[v]);
+                if (ply.HasNormals) nrm.Add(ply.Normals[v]);
+                if (ply.HasUvs) uv.Add(ply.Uvs[v]);
+                if (ply.HasColors) col.Add(ply.Colors[v]);
+                tris.Add(k);
+            }
+            var go = new SceneObject(meshName + (start + k), Transform);
+            go.Transform.LocalPosition = Vector3.Zero;
+            var filter = go.AddComponent<MeshFilter>();
+            var renderer = go.AddComponent<MeshRenderer>();
+            var mesh = new Mesh { Name = "" };
+            mesh.Vertices = pos.ToArray();
+            mesh.Triangles = tris.ToArray();
+            if (ply.HasNormals) mesh.Normals = nrm.ToArray();
+            if (ply.HasUvs) mesh.Uv = uv.ToArray();
+            if (ply.HasColors) mesh.Colors = col.ToArray();
+            mesh.RecalculateBounds();
+            if (!ply.HasNormals) mesh.RecalculateNormals();
+            mesh.RecalculateTangents();
+            filter.SharedMesh = mesh;
+            renderer.SharedMaterial = mat;
+            obj = go;
+            start += k;
+            pos.Clear(); nrm.Clear(); uv.Clear(); col.Clear(); tris.Clear();
+        }
+        return true;
+    }
+
+    private static PlyFile? Read(Func<string> text, string source)
+    {
+        var ply = PlyFile.Parse(text(), source, Log.Info, out var rejected);
+        if (ply is null) Log.Info(rejected!);
+        return ply;
+    }
+}
