@@ -1,3 +1,4 @@
+#pragma warning disable CS8981 // the reader keeps the lower-case names the scene refers to
 namespace Pemu.Client.Models;
 
 /// <summary>
