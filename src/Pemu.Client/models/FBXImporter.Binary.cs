@@ -309,8 +309,9 @@ public sealed partial class FBXImporter
                 int got = z.ReadAtLeast(dest, dest.Length, throwOnEndOfStream: false);
                 if (got < dest.Length) throw new ModelFormatException(SourceName, at, $"compressed array of '{r.Name}' holds {got} of its {dest.Length} bytes");
             }
-            catch (InvalidDataException ex)
+            catch (Exception ex) when (ex is InvalidDataException or IOException)
             {
+                // zlib reports damage as InvalidDataException or, for some states, as its own IOException.
                 throw new ModelFormatException(SourceName, at, $"compressed array of '{r.Name}' is corrupt ({ex.Message})", inner: ex);
             }
             pos += clen;
