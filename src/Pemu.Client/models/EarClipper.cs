@@ -68,6 +68,16 @@ public static class EarClipper
             normal.Y += (p.Z - q.Z) * (p.X + q.X);
             normal.Z += (p.X - q.X) * (p.Y + q.Y);
         }
+        if (n == 4)
+        {
+            // A quad splits along the diagonal whose two other corners lie on opposite sides of it.
+            var d = pts[2] - pts[0];
+            float s1 = Vector3.Dot(normal, Vector3.Cross(d, pts[1] - pts[0]));
+            float s3 = Vector3.Dot(normal, Vector3.Cross(d, pts[3] - pts[0]));
+            if (s1 * s3 < 0) { output.Add(0); output.Add(1); output.Add(2); output.Add(0); output.Add(2); output.Add(3); }
+            else { output.Add(1); output.Add(2); output.Add(3); output.Add(1); output.Add(3); output.Add(0); }
+            return;
+        }
         float ax = MathF.Abs(normal.X), ay = MathF.Abs(normal.Y), az = MathF.Abs(normal.Z);
         Span<Vector2> flat = n <= 128 ? stackalloc Vector2[n] : new Vector2[n];
         // Drop the dominant axis; the 2D winding then matches the 3D winding seen from the normal's side.

@@ -112,28 +112,31 @@ public static class FBXCreator
         Array.Fill(head, -1);
         var next = new List<int>(Fl.Vertices.Count);
         var faceVerts = new List<int>(16);
-        var poly = new List<Vector3>(16);
+        var polyList = new List<Vector3>(16);
         var local = new List<int>(48);
 
-        int corner = 0;
-        foreach (var face in Fl.Faces)
+        var vertices = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Fl.Vertices);
+        var uvSpan = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Fl.UVs);
+        var uv2Span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Fl.SecondaryUVs);
+        int corner = 0, faces = Fl.FaceCount;
+        for (int f = 0; f < faces; f++)
         {
-            var idx = face.Verticies;
+            var idx = Fl.Corners(f, out bool smooth);
             faceVerts.Clear();
             for (int c = 0; c < idx.Length; c++, corner++)
             {
                 int pi = idx[c];
-                var uv = hasUv && corner < Fl.UVs.Count ? new Vector2(Fl.UVs[corner].u, Fl.UVs[corner].v) : Vector2.Zero;
+                var uv = hasUv && corner < uvSpan.Length ? new Vector2(uvSpan[corner].u, uvSpan[corner].v) : Vector2.Zero;
                 int found = -1;
-                if (face.Smooth)
+                if (smooth)
                     for (int v = head[pi]; v >= 0; v = next[v])
                         if (Vector2.DistanceSquared(uvs[v], uv) < 1e-10f) { found = v; break; }
                 if (found < 0)
                 {
                     found = positions.Count;
-                    positions.Add(Fl.Vertices[pi].ToVec3());
+                    positions.Add(vertices[pi].ToVec3());
                     uvs.Add(uv);
-                    uv2?.Add(corner < Fl.SecondaryUVs.Count ? new Vector2(Fl.SecondaryUVs[corner].u, Fl.SecondaryUVs[corner].v) : Vector2.Zero);
+                    uv2?.Add(corner < uv2Span.Length ? new Vector2(uv2Span[corner].u, uv2Span[corner].v) : Vector2.Zero);
                     // Newest first, so a later match prefers the vertex made last.
                     next.Add(head[pi]);
                     head[pi] = found;
@@ -142,10 +145,10 @@ public static class FBXCreator
             }
             if (idx.Length < 3) continue;
             if (idx.Length == 3) { tris.Add(faceVerts[0]); tris.Add(faceVerts[2]); tris.Add(faceVerts[1]); continue; }
-            poly.Clear();
-            foreach (int pi in idx) poly.Add(Fl.Vertices[pi].ToVec3());
+            polyList.Clear();
+            foreach (int pi in idx) polyList.Add(vertices[pi].ToVec3());
             local.Clear();
-            EarClipper.Triangulate(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(poly), local);
+            EarClipper.Triangulate(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(polyList), local);
             // The axis swap mirrors the model, so each triangle's winding is turned back.
             for (int t = 0; t + 2 < local.Count; t += 3)
             {

@@ -123,7 +123,15 @@ public sealed partial class FBXImporter
 
         long remaining = S.CanSeek ? S.Length - S.Position : -1;
         if (remaining > int.MaxValue - 64) throw new ModelFormatException(SourceName, 27, "file larger than 2 GB");
-        using var ms = remaining >= 0 ? new MemoryStream((int)remaining + 27) : new MemoryStream();
+        if (remaining >= 0)
+        {
+            m_Data = new byte[27 + remaining];
+            header.CopyTo(m_Data, 0);
+            int n = S.ReadAtLeast(m_Data.AsSpan(27), (int)remaining, throwOnEndOfStream: false);
+            m_Length = 27 + n;
+            return true;
+        }
+        using var ms = new MemoryStream();
         ms.Write(header);
         S.CopyTo(ms);
         m_Data = ms.GetBuffer();
@@ -180,7 +188,8 @@ public sealed partial class FBXImporter
             if (r.HasChildNodes())
             {
                 var node = new Node { Name = r.Name };
-                if (r.PropertyListLength > 0 && text.Length > 0) node.AddProperty(new Node.Property("", text));
+                if (typed is not null) node.AddProperty(new Node.Property("", typed));
+                else if (r.PropertyListLength > 0 && text.Length > 0) node.AddProperty(new Node.Property("", text));
                 parent.AddChild(node);
                 long childPos = propEnd;
                 ReadList(ref childPos, r.EndPoint, depth + 1, node, topLevel: false);
@@ -196,19 +205,19 @@ public sealed partial class FBXImporter
     }
 
     /// <summary>The record's properties joined by ", "; a lone array also comes back typed, so builders skip the text.</summary>
-    private (string Text, Array? Typed) ReadProperties(BinaryRecord r, long propEnd)
+    private (string Text, Func<Array>? Typed) ReadProperties(BinaryRecord r, long propEnd)
     {
         long pos = r.ChildPoint;
         if (r.PropertyListLength == 0) return ("", null);
         StringBuilder? sb = null;
-        Array? single = null;
+        Func<Array>? single = null;
         for (long i = 0; i < r.PropertyCount; i++)
         {
             if (pos >= propEnd) throw new ModelFormatException(SourceName, pos, $"property {i} of '{r.Name}' lies past its property list");
             char type = (char)m_Data[pos];
             long at = pos++;
             string? scalar = null;
-            Array? array = null;
+            Func<Array>? array = null;
             switch (type)
             {
                 case 'C': Need(pos, 1, propEnd, r); scalar = m_Data[pos] != 0 ? "true" : "false"; pos += 1; break;
@@ -252,15 +261,14 @@ public sealed partial class FBXImporter
                         break;
                     }
                     Log.Info("ERROR: Unable to interpret binary property type " + (int)type);
-                    if (sb is null && single is not null) sb = new StringBuilder(FormatArray(single));
+                    if (sb is null && single is not null) sb = new StringBuilder(FormatArray(single()));
                     if (i > 0) (sb ??= new StringBuilder()).Append(", ");
                     return (sb?.ToString() ?? "", null);
             }
             if (i == 0 && array is not null && r.PropertyCount == 1) { single = array; continue; }
             sb ??= new StringBuilder();
-            if (i == 1 && single is not null) { sb.Append(FormatArray(single)); single = null; }
             if (i > 0) sb.Append(", ");
-            sb.Append(scalar ?? FormatArray(array!));
+            sb.Append(scalar ?? FormatArray(array!()));
         }
         if (single is not null) return ("", single);
         return (sb?.ToString() ?? "", null);
@@ -273,7 +281,9 @@ public sealed partial class FBXImporter
         if (pos + n > propEnd) throw new ModelFormatException(SourceName, pos, $"value runs past the properties of '{r.Name}'");
     }
 
-    private Array ReadArray(char type, ref long pos, long at, long propEnd, BinaryRecord r)
+    /// <summary>Checks an array's header against the bytes that hold it and steps over it; the returned loader
+    /// decodes the elements when they are first read.</summary>
+    private Func<Array> ReadArray(char type, ref long pos, long at, long propEnd, BinaryRecord r)
     {
         if (pos + 12 > propEnd) throw new ModelFormatException(SourceName, at, $"array header runs past the properties of '{r.Name}'");
         uint count = BinaryPrimitives.ReadUInt32LittleEndian(Span(pos, 4));
@@ -283,13 +293,29 @@ public sealed partial class FBXImporter
         int elem = type switch { 'd' or 'l' => 8, 'f' or 'i' => 4, _ => 1 };
         long bytes = (long)count * elem;
         long available = propEnd - pos;
+        if (encoding == 1)
+        {
+            if (clen > available) throw new ModelFormatException(SourceName, at, $"compressed array of '{r.Name}' ({clen} bytes) runs past its properties");
+            if (bytes > MaxArrayBytes || bytes > clen * MaxDeflateRatio + 64)
+                throw new ModelFormatException(SourceName, at, $"compressed array of '{r.Name}' claims {count} elements from {clen} bytes");
+        }
+        else if (bytes > available)
+            throw new ModelFormatException(SourceName, at, $"array of '{r.Name}' claims {count} elements, more than the file holds");
+        long dataAt = pos;
+        pos += encoding == 1 ? clen : bytes;
+        string name = r.Name;
+        return () => DecodeArray(type, count, encoding == 1, dataAt, encoding == 1 ? clen : bytes, at, name);
+    }
+
+    private Array DecodeArray(char type, uint count, bool compressed, long dataAt, long length, long at, string name)
+    {
         Array result = type switch
         {
-            'd' => CheckedAlloc<double>(count, bytes, encoding, clen, available, at, r),
-            'f' => CheckedAlloc<float>(count, bytes, encoding, clen, available, at, r),
-            'i' => CheckedAlloc<int>(count, bytes, encoding, clen, available, at, r),
-            'l' => CheckedAlloc<long>(count, bytes, encoding, clen, available, at, r),
-            _ => CheckedAlloc<bool>(count, bytes, encoding, clen, available, at, r),
+            'd' => new double[count],
+            'f' => new float[count],
+            'i' => new int[count],
+            'l' => new long[count],
+            _ => new bool[count],
         };
         Span<byte> dest = result switch
         {
@@ -300,27 +326,22 @@ public sealed partial class FBXImporter
             bool[] a => MemoryMarshal.AsBytes(a.AsSpan()),
             _ => throw new InvalidOperationException(),
         };
-        if (encoding == 1)
+        if (compressed)
         {
             try
             {
-                using var src = new MemoryStream(m_Data, (int)pos, (int)clen, writable: false);
+                using var src = new MemoryStream(m_Data, (int)dataAt, (int)length, writable: false);
                 using var z = new ZLibStream(src, CompressionMode.Decompress);
                 int got = z.ReadAtLeast(dest, dest.Length, throwOnEndOfStream: false);
-                if (got < dest.Length) throw new ModelFormatException(SourceName, at, $"compressed array of '{r.Name}' holds {got} of its {dest.Length} bytes");
+                if (got < dest.Length) throw new ModelFormatException(SourceName, at, $"compressed array of '{name}' holds {got} of its {dest.Length} bytes");
             }
             catch (Exception ex) when (ex is InvalidDataException or IOException)
             {
                 // zlib reports damage as InvalidDataException or, for some states, as its own IOException.
-                throw new ModelFormatException(SourceName, at, $"compressed array of '{r.Name}' is corrupt ({ex.Message})", inner: ex);
+                throw new ModelFormatException(SourceName, at, $"compressed array of '{name}' is corrupt ({ex.Message})", inner: ex);
             }
-            pos += clen;
         }
-        else
-        {
-            Span(pos, (int)bytes).CopyTo(dest);
-            pos += bytes;
-        }
+        else m_Data.AsSpan((int)dataAt, (int)length).CopyTo(dest);
         if (!BitConverter.IsLittleEndian) SwapEndian(result);
         if (result is bool[] bools)
         {
@@ -329,19 +350,6 @@ public sealed partial class FBXImporter
             for (int k = 0; k < raw.Length; k++) raw[k] = raw[k] != 0 ? (byte)1 : (byte)0;
         }
         return result;
-    }
-
-    private T[] CheckedAlloc<T>(uint count, long bytes, uint encoding, uint clen, long available, long at, BinaryRecord r)
-    {
-        if (encoding == 1)
-        {
-            if (clen > available) throw new ModelFormatException(SourceName, at, $"compressed array of '{r.Name}' ({clen} bytes) runs past its properties");
-            if (bytes > MaxArrayBytes || bytes > clen * MaxDeflateRatio + 64)
-                throw new ModelFormatException(SourceName, at, $"compressed array of '{r.Name}' claims {count} elements from {clen} bytes");
-        }
-        else if (bytes > available)
-            throw new ModelFormatException(SourceName, at, $"array of '{r.Name}' claims {count} elements, more than the file holds");
-        return new T[count];
     }
 
     private static void SwapEndian(Array a)

@@ -40,18 +40,33 @@ public sealed partial class FBXImporter
         {
             public string Name;
             private string? m_Value;
-            internal Array? Typed;
+            private Array? m_Typed;
+            private Func<Array>? m_Load;
             /// <summary>Where the property was read: a line (text input) or a record offset (binary input).</summary>
             public long At;
 
             public Property(string name, string value) { Name = name; m_Value = value; }
-            internal Property(string name, Array typed) { Name = name; Typed = typed; }
+            internal Property(string name, Array typed) { Name = name; m_Typed = typed; }
+            /// <summary>A binary array whose elements are decoded (decompressed) only when something reads them.</summary>
+            internal Property(string name, Func<Array> load) { Name = name; m_Load = load; }
+
+            /// <summary>The elements of a binary array; null for text.</summary>
+            internal Array? Typed
+            {
+                get
+                {
+                    if (m_Typed is null && m_Load is not null) { m_Typed = m_Load(); m_Load = null; }
+                    return m_Typed;
+                }
+            }
+
+            internal bool IsTyped => m_Typed is not null || m_Load is not null;
 
             /// <summary>The raw text; for a binary array it is printed on first use.</summary>
             public string Value
             {
-                get => m_Value ??= FormatArray(Typed!);
-                set { m_Value = value; Typed = null; }
+                get => m_Value ??= IsTyped ? FormatArray(Typed!) : "";
+                set { m_Value = value; m_Typed = null; m_Load = null; }
             }
 
             internal bool HasText => m_Value is not null;

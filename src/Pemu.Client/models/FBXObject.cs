@@ -138,22 +138,24 @@ public sealed partial class FBXObject
         var mesh = new FBXMesh { GeometryID = meshName };
         var pos = Doubles(verts);
         int nv = pos.Length / 3;
-        mesh.Vertices.Capacity = nv;
-        for (int i = 0; i + 2 < pos.Length; i += 3) mesh.Vertices.Add(new FBXMesh.Vertex((float)pos[i], (float)pos[i + 2], (float)pos[i + 1]));
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(mesh.Vertices, nv);
+        var vspan = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mesh.Vertices);
+        for (int i = 0; i < nv; i++) vspan[i] = new FBXMesh.Vertex((float)pos[3 * i], (float)pos[3 * i + 2], (float)pos[3 * i + 1]);
 
+        // Polygons stay in one flat array of corners with start offsets; Faces are made from it when asked for.
         var idx = Ints(polys);
-        var current = new List<int>(8);
-        foreach (int n in idx)
+        var corners = new int[idx.Length];
+        var starts = new List<int>(idx.Length / 3 + 1) { 0 };
+        int kept = 0;
+        for (int j = 0; j < idx.Length; j++)
         {
+            int n = idx[j];
             int v = n >= 0 ? n : ~n;
-            if (v >= nv) throw m_Fbx.Error(polys, $"polygon corner {v} outside the {nv} positions of geometry {meshName}");
-            current.Add(v);
-            if (n < 0)
-            {
-                mesh.Faces.Add(new FBXMesh.Face(current.ToArray()));
-                current.Clear();
-            }
+            if ((uint)v >= (uint)nv) throw m_Fbx.Error(polys, $"polygon corner {v} outside the {nv} positions of geometry {meshName}");
+            corners[j] = v;
+            if (n < 0) { kept = j + 1; starts.Add(kept); }
         }
+        mesh.SetPolygons(corners, starts.ToArray());
 
         foreach (var layer in node.AllChildren)
         {
@@ -176,8 +178,15 @@ public sealed partial class FBXObject
                     mesh.NormalMapping = FBXMesh.MappingMode.ByPolygonVertex;
                     if (layer.GetProperty("ReferenceInformationType", "") == "Direct" && ArrayProperty(layer, "Normals") is { } np)
                     {
-                        var nd = Doubles(np);
-                        for (int i = 0; i + 2 < nd.Length; i += 3) mesh.Normals.Add(new FBXMesh.Vertex((float)nd[i], (float)nd[i + 2], (float)nd[i + 1]));
+                        // Nothing on the load path reads them, so they are decoded only when asked for.
+                        var previous = mesh.NormalSource;
+                        mesh.NormalSource = () =>
+                        {
+                            var list = previous?.Invoke() ?? new List<FBXMesh.Vertex>();
+                            var nd = Doubles(np);
+                            for (int i = 0; i + 2 < nd.Length; i += 3) list.Add(new FBXMesh.Vertex((float)nd[i], (float)nd[i + 2], (float)nd[i + 1]));
+                            return list;
+                        };
                     }
                     break;
                 case "LayerElementSmoothing":
@@ -200,17 +209,17 @@ public sealed partial class FBXObject
         var smoothing = Ints(sp);
         if (reference == "Direct")
         {
-            for (int i = 0; i < smoothing.Length && i < mesh.Faces.Count; i++)
-                if (smoothing[i] == 0) mesh.Faces[i].Smooth = false;
+            for (int i = 0; i < smoothing.Length && i < mesh.FaceCount; i++)
+                if (smoothing[i] == 0) mesh.SetSmooth(i, false);
         }
         else if (reference == "IndexToDirect" && ArrayProperty(layer, "SmoothingIndex") is { } ip)
         {
             var index = Ints(ip);
-            for (int i = 0; i < index.Length && i < mesh.Faces.Count; i++)
+            for (int i = 0; i < index.Length && i < mesh.FaceCount; i++)
             {
                 int k = index[i];
                 if ((uint)k >= (uint)smoothing.Length) throw m_Fbx.Error(ip, $"smoothing index {k} outside {smoothing.Length} entries");
-                if (smoothing[k] == 0) mesh.Faces[i].Smooth = false;
+                if (smoothing[k] == 0) mesh.SetSmooth(i, false);
             }
         }
     }
@@ -231,14 +240,16 @@ public sealed partial class FBXObject
         else if (reference == "IndexToDirect" && ArrayProperty(layer, "UVIndex") is { } ip)
         {
             var index = Ints(ip);
-            set.Capacity = set.Count + index.Length;
-            int pairs = uv.Length / 2;
-            foreach (int k in index)
+            int start = set.Count, pairs = uv.Length / 2;
+            System.Runtime.InteropServices.CollectionsMarshal.SetCount(set, start + index.Length);
+            var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(set)[start..];
+            for (int i = 0; i < index.Length; i++)
             {
+                int k = index[i];
                 // Index -1 marks a corner without UV in some exporters.
-                if (k < 0) { set.Add(default); continue; }
+                if (k < 0) { span[i] = default; continue; }
                 if (k >= pairs) throw m_Fbx.Error(ip, $"UV index {k} outside the {pairs} UVs");
-                set.Add(new FBXMesh.UV((float)uv[2 * k], (float)uv[2 * k + 1]));
+                span[i] = new FBXMesh.UV((float)uv[2 * k], (float)uv[2 * k + 1]);
             }
         }
     }
@@ -364,9 +375,9 @@ public sealed partial class FBXObject
     internal static FBXImporter.Node.Property? ArrayProperty(FBXImporter.Node node, string name)
     {
         var p = node.FindProperty(name);
-        if (p is not null) return p.Typed is not null || p.Value.Length > 0 ? p : null;
+        if (p is not null) return p.IsTyped || p.Value.Length > 0 ? p : null;
         var block = node.Child(name)?.FindProperty("a");
-        return block is not null && (block.Typed is not null || block.Value.Length > 0) ? block : null;
+        return block is not null && (block.IsTyped || block.Value.Length > 0) ? block : null;
     }
 
     internal double[] Doubles(FBXImporter.Node.Property p)

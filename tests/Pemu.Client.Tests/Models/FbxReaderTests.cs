@@ -236,14 +236,18 @@ public class FbxReaderTests : EngineTestBase
     {
         { "array longer than the file", () => File(7400, R("V", new RawArray('d', 1_000_000, 0, 0, new byte[16]))), "claims 1000000 elements" },
         { "compressed array that expands without bound", () => File(7400, R("V", new RawArray('d', 400_000_000, 1, 10, new byte[10]))), "claims 400000000 elements" },
-        { "compressed array cut short", () => File(7400, R("V", new RawArray('d', 100, 1, 12, Deflate(new byte[80])[..12]))), "compressed array" },
-        { "corrupt deflate data", () => File(7400, R("V", new RawArray('i', 4, 1, 10, [0x78, 0x9c, 0xff, 0xff, 0xff, 0xff, 0, 0, 0, 0]))), "compressed array" },
+        { "compressed array cut short", () => WithVertices(new RawArray('d', 100, 1, 12, Deflate(Enumerable.Range(0, 800).Select(i => (byte)(i * 7919 % 251)).ToArray())[..12])), "compressed array" },
+        { "corrupt deflate data", () => WithVertices(new RawArray('d', 9, 1, 10, [0x78, 0x9c, 0xff, 0xff, 0xff, 0xff, 0, 0, 0, 0])), "compressed array" },
         { "end offset pointing backwards", () => { var b = File(7400, N("A", [], R("B", 1))); BitConverter.GetBytes(10u).CopyTo(b, 27); return b; }, "before it begins" },
         { "end offset past the file", () => { var b = File(7400, N("A", [], R("B", 1))); BitConverter.GetBytes(1_000_000u).CopyTo(b, 27); return b; }, "past the end of the file" },
         { "string longer than its record", () => File(7400, R("S", new RawArray('S', 1000, 0, 0, []))), "past" },
         { "nesting deeper than 64", () => { var r = R("Leaf", 1); for (int i = 0; i < 70; i++) r = N("N", [], r); return File(7400, r); }, "deeper than 64" },
         { "no closing record", () => File(7400, R("A", 1))[..^29], "closing record" },
     };
+
+    /// <summary>Arrays are decoded when the builder reads them, so damage inside one shows in a geometry's positions.</summary>
+    private static byte[] WithVertices(object vertices)
+        => File(7400, N("Objects", [], N("Geometry", [1L, "G::Geometry", "Mesh"], R("Vertices", vertices), R("PolygonVertexIndex", new[] { 0, 1, -3 }))));
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]

@@ -134,7 +134,7 @@ public class FbxTextAndBuilderTests : EngineTestBase
         Assert.Equal("Body", body.Name);
         Assert.Equal(4, body.Vertices.Count);
         Assert.Equal(new[] { 0, 1, 2, 3 }, body.Faces.Single().Verticies);
-        Assert.Equal(new Vector3(1, 3, 2), body.Translation!.ToVec3()); // the first mesh keeps its own transform
+        Assert.Equal(new Vector3(1, 3, 2), body.Translation!.Value.ToVec3()); // the first mesh keeps its own transform
         Assert.Equal(4, body.SecondaryUVs.Count);
         Assert.Empty(body.UVs);
         Assert.Same(body, obj.Meshes[1].Parent);
@@ -163,7 +163,7 @@ public class FbxTextAndBuilderTests : EngineTestBase
         using var _ = new CultureScope("de-DE");
         var obj = new FBXObject();
         obj.CreateFromFBX(Parse(Version6.Replace("\"A\",0.5,0,0", "\"A\",0.5,1.25E0,0")));
-        Assert.Equal(new Vector3(0.5f, 0, 1.25f), obj.Meshes[1].Translation!.ToVec3());
+        Assert.Equal(new Vector3(0.5f, 0, 1.25f), obj.Meshes[1].Translation!.Value.ToVec3());
     }
 
     [Theory]
