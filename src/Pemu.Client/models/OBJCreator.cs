@@ -17,7 +17,7 @@ public static class OBJCreator
         for (int i = 0; i < file.Objects.Count; i++)
         {
             var o = file.Objects[i];
-            int end = i + 1 < file.Objects.Count ? file.Objects[i + 1].StartingTri : file.Faces.Count;
+            int end = i + 1 < file.Objects.Count ? file.Objects[i + 1].StartingTri : file.FaceCount;
             int count = end - o.StartingTri;
             bool isAnchor = file.Anchors.Any(a => a.Name == o.Name) && count == 0;
             // An anchor is shown by its marker object below; a faceless object stays an empty node.
@@ -46,7 +46,7 @@ public static class OBJCreator
     /// Corners that agree on position, texture and normal index share a vertex. Returns the face index where it stopped.</summary>
     public static int PartialLoad(SceneObject GO, OBJFile Fl, int SFace, int FCount)
     {
-        if (FCount == 0) FCount = Fl.Faces.Count - SFace;
+        if (FCount == 0) FCount = Fl.FaceCount - SFace;
         var filter = GO.GetComponent<MeshFilter>() ?? GO.AddComponent<MeshFilter>();
         if (GO.GetComponent<MeshRenderer>() is null) GO.AddComponent<MeshRenderer>();
         var mesh = new Mesh { Name = "Dynamically Created Mesh" };
@@ -58,43 +58,55 @@ public static class OBJCreator
         var nrm = new List<Vector3>();
         var col = new List<Color>();
         var tris = new List<int>();
-        var shared = new Dictionary<(int, int, int), int>();
+        // Per position index, a chain of the vertices made for it, each with its texture and normal index.
+        var head = new int[Fl.Verticies.Count + 1];
+        Array.Fill(head, -1);
+        var next = new List<int>(); var keyT = new List<int>(); var keyN = new List<int>();
         var faceVerts = new List<int>(8);
         var poly = new List<Vector3>(8);
         var local = new List<int>(24);
+        var cv = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Fl.CornerV);
+        var ct = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Fl.CornerT);
+        var cn = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Fl.CornerN);
+        var positions = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Fl.Verticies);
+        int nPos = positions.Length, nUv = Fl.UVs.Count, nNrm = Fl.Normals.Count;
 
         int f = SFace, last = SFace + FCount;
         for (; f < last; f++)
         {
-            var face = Fl.Faces[f];
+            int s0 = Fl.FaceStart[f], s1 = Fl.FaceStart[f + 1];
             faceVerts.Clear();
-            foreach (var cb in face.Corners)
+            for (int k = s0; k < s1; k++)
             {
-                if (cb.vindex < 1 || cb.vindex > Fl.Verticies.Count)
-                    throw new ModelFormatException(Fl.SourceName, face.Line, $"face corner {cb.vindex} outside the {Fl.Verticies.Count} positions", isLine: true);
-                if (cb.uvindex > Fl.UVs.Count)
-                    throw new ModelFormatException(Fl.SourceName, face.Line, $"texture index {cb.uvindex} outside the {Fl.UVs.Count} texture coordinates", isLine: true);
-                if (cb.nmindex > Fl.Normals.Count)
-                    throw new ModelFormatException(Fl.SourceName, face.Line, $"normal index {cb.nmindex} outside the {Fl.Normals.Count} normals", isLine: true);
-                var key = (cb.vindex, cb.uvindex, cb.nmindex);
-                if (!shared.TryGetValue(key, out int vi))
+                int v = cv[k], t = ct[k], n = cn[k];
+                if (v < 1 || v > nPos)
+                    throw new ModelFormatException(Fl.SourceName, Fl.FaceLine[f], $"face corner {v} outside the {nPos} positions", isLine: true);
+                if (t > nUv)
+                    throw new ModelFormatException(Fl.SourceName, Fl.FaceLine[f], $"texture index {t} outside the {nUv} texture coordinates", isLine: true);
+                if (n > nNrm)
+                    throw new ModelFormatException(Fl.SourceName, Fl.FaceLine[f], $"normal index {n} outside the {nNrm} normals", isLine: true);
+                int vi = -1;
+                for (int e = head[v]; e >= 0; e = next[e])
+                    if (keyT[e] == t && keyN[e] == n) { vi = e; break; }
+                if (vi < 0)
                 {
                     vi = pos.Count;
-                    shared[key] = vi;
-                    pos.Add(Fl.Verticies[cb.vindex - 1].ToVec3());
-                    uv.Add(hasUv && cb.uvindex > 0 ? Fl.UVs[cb.uvindex - 1].ToVec2() : Vector2.Zero);
+                    next.Add(head[v]); keyT.Add(t); keyN.Add(n);
+                    head[v] = vi;
+                    pos.Add(positions[v - 1].ToVec3());
+                    uv.Add(hasUv && t > 0 ? Fl.UVs[t - 1].ToVec2() : Vector2.Zero);
                     if (hasNormals)
                     {
-                        if (cb.nmindex > 0) nrm.Add(Fl.Normals[cb.nmindex - 1].ToVec3());
+                        if (n > 0) nrm.Add(Fl.Normals[n - 1].ToVec3());
                         else { nrm.Add(Vector3.Zero); allNormals = false; }
                     }
-                    if (colours) col.Add(new Color(face.cr / 255f, face.cg / 255f, face.cb / 255f, 1f));
+                    if (colours) { int c = Fl.FaceColour[f]; col.Add(new Color(((c >> 16) & 255) / 255f, ((c >> 8) & 255) / 255f, (c & 255) / 255f, 1f)); }
                 }
                 faceVerts.Add(vi);
             }
             if (faceVerts.Count == 3) { tris.Add(faceVerts[0]); tris.Add(faceVerts[2]); tris.Add(faceVerts[1]); continue; }
             poly.Clear();
-            foreach (var cb in face.Corners) { var v = Fl.Verticies[cb.vindex - 1]; poly.Add(new Vector3(v.x, v.y, v.z)); }
+            for (int k = s0; k < s1; k++) { var p = positions[cv[k] - 1]; poly.Add(new Vector3(p.x, p.y, p.z)); }
             local.Clear();
             EarClipper.Triangulate(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(poly), local);
             // Triangulated in the file's axes; the swap to engine axes mirrors, so each triangle is turned back.

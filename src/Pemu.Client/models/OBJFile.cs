@@ -13,8 +13,44 @@ public sealed class OBJFile
     public List<Vertex> Verticies = new();
     public List<Vertex> Normals = new();
     public List<UV> UVs = new();
-    public List<Face> Faces = new();
     public List<ObjObj> Objects = new();
+
+    // Faces are kept flat while reading (corner indices, one start per face plus one) and made into
+    // Face objects only when asked for.
+    internal readonly List<int> CornerV = new(), CornerT = new(), CornerN = new();
+    internal readonly List<int> FaceStart = new() { 0 };
+    internal readonly List<int> FaceObject = new(), FaceLine = new();
+    /// <summary>Face colours as 0xRRGGBB; white until an "fc" line sets one.</summary>
+    internal readonly List<int> FaceColour = new();
+    private List<Face>? m_Faces;
+
+    /// <summary>The faces read so far, in file order (a snapshot; the builders read the flat form).</summary>
+    public List<Face> Faces
+    {
+        get
+        {
+            if (m_Faces is { } cached && cached.Count == FaceCount) return cached;
+            var list = new List<Face>(FaceCount);
+            for (int f = 0; f < FaceCount; f++)
+            {
+                int s0 = FaceStart[f], n = FaceStart[f + 1] - s0;
+                var corners = new FaceBits[n];
+                for (int k = 0; k < n; k++) corners[k] = new FaceBits { vindex = CornerV[s0 + k], uvindex = CornerT[s0 + k], nmindex = CornerN[s0 + k] };
+                int c = FaceColour[f];
+                list.Add(new Face
+                {
+                    a = corners[0].vindex, auv = corners[0].uvindex, anm = corners[0].nmindex,
+                    b = corners[1].vindex, buv = corners[1].uvindex, bnm = corners[1].nmindex,
+                    c = corners[2].vindex, cuv = corners[2].uvindex, cnm = corners[2].nmindex,
+                    cr = (c >> 16) & 255, cg = (c >> 8) & 255, cb = c & 255,
+                    Corners = corners, ObjectID = FaceObject[f], Line = FaceLine[f],
+                });
+            }
+            return m_Faces = list;
+        }
+    }
+
+    public int FaceCount => FaceObject.Count;
     /// <summary>Name used in error messages.</summary>
     public string SourceName = "text";
 
@@ -105,11 +141,12 @@ public sealed class OBJFile
 
     private ModelFormatException Error(string reason) => new(SourceName, m_Line, reason, isLine: true);
 
+    [System.Runtime.CompilerServices.SkipLocalsInit]
     private void ProcessLine(ReadOnlySpan<char> S)
     {
         S = S.Trim();
         if (S.IsEmpty || S[0] == '#') return;
-        Span<Range> tok = stackalloc Range[64];
+        Span<Range> tok = stackalloc Range[32];
         int n = Tokenize(S, tok, out var extra);
         if (n == 0) return;
         var kind = S[tok[0]];
@@ -133,17 +170,12 @@ public sealed class OBJFile
         {
             if (n < 4) throw Error("face with fewer than three corners");
             if (Objects.Count == 0) Objects.Add(new ObjObj("Base", 0));
-            var corners = new FaceBits[n - 1 + extra.Count];
-            for (int i = 1; i < n; i++) corners[i - 1] = ParseFB(S[tok[i]]);
-            for (int i = 0; i < extra.Count; i++) corners[n - 1 + i] = ParseFB(S[extra[i]]);
-            var f = new Face
-            {
-                a = corners[0].vindex, auv = corners[0].uvindex, anm = corners[0].nmindex,
-                b = corners[1].vindex, buv = corners[1].uvindex, bnm = corners[1].nmindex,
-                c = corners[2].vindex, cuv = corners[2].uvindex, cnm = corners[2].nmindex,
-                Corners = corners, ObjectID = Objects.Count - 1, Line = m_Line,
-            };
-            Faces.Add(f);
+            for (int i = 1; i < n; i++) AddCorner(ParseFB(S[tok[i]]));
+            for (int i = 0; i < extra.Count; i++) AddCorner(ParseFB(S[extra[i]]));
+            FaceStart.Add(CornerV.Count);
+            FaceObject.Add(Objects.Count - 1);
+            FaceLine.Add(m_Line);
+            FaceColour.Add(0xFFFFFF);
             ObjectFaces++;
         }
         else if (kind.SequenceEqual("fc"))
@@ -153,9 +185,8 @@ public sealed class OBJFile
                 || !int.TryParse(S[tok[2]], System.Globalization.NumberStyles.Integer, Inv.Culture, out int r)
                 || !int.TryParse(S[tok[3]], System.Globalization.NumberStyles.Integer, Inv.Culture, out int g)
                 || !int.TryParse(S[tok[4]], System.Globalization.NumberStyles.Integer, Inv.Culture, out int b)) return;
-            if (fi < 1 || fi > Faces.Count) return;
-            var face = Faces[fi - 1];
-            face.cr = r; face.cg = g; face.cb = b;
+            if (fi < 1 || fi > FaceCount) return;
+            FaceColour[fi - 1] = (Math.Clamp(r, 0, 255) << 16) | (Math.Clamp(g, 0, 255) << 8) | Math.Clamp(b, 0, 255);
             if (r + g + b != 765) UsesColours = true;
         }
         else if (kind.SequenceEqual("s"))
@@ -169,29 +200,37 @@ public sealed class OBJFile
             name = string.Join(' ', name.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
             ObjectName = name;
             ObjectFaces = 0;
-            Objects.Add(new ObjObj(name, Objects.Count, Verticies.Count, Faces.Count));
+            Objects.Add(new ObjObj(name, Objects.Count, Verticies.Count, FaceCount));
         }
     }
 
     /// <summary>An object of exactly one triangle, followed by another object, is a named anchor rather than geometry.</summary>
     private void CloseObject()
     {
-        if (ObjectFaces != 1 || Faces.Count == 0) return;
-        var f = Faces[^1];
-        if (f.Corners.Length != 3) return;
-        if (f.anm == 0) throw new ModelFormatException(SourceName, f.Line, "anchor triangle without a normal", isLine: true);
-        Vertex P(int i) => i >= 1 && i <= Verticies.Count ? Verticies[i - 1] : throw new ModelFormatException(SourceName, f.Line, $"anchor corner {i} outside the {Verticies.Count} positions", isLine: true);
-        if (f.anm > Normals.Count) throw new ModelFormatException(SourceName, f.Line, $"anchor normal {f.anm} outside the {Normals.Count} normals", isLine: true);
-        Vertex A = P(f.a), B = P(f.b), C = P(f.c);
+        if (ObjectFaces != 1 || FaceCount == 0) return;
+        int last = FaceCount - 1, s0 = FaceStart[last];
+        if (FaceStart[last + 1] - s0 != 3) return;
+        int line = FaceLine[last], anm = CornerN[s0];
+        if (anm == 0) throw new ModelFormatException(SourceName, line, "anchor triangle without a normal", isLine: true);
+        Vertex P(int i) => i >= 1 && i <= Verticies.Count ? Verticies[i - 1] : throw new ModelFormatException(SourceName, line, $"anchor corner {i} outside the {Verticies.Count} positions", isLine: true);
+        if (anm > Normals.Count) throw new ModelFormatException(SourceName, line, $"anchor normal {anm} outside the {Normals.Count} normals", isLine: true);
+        Vertex A = P(CornerV[s0]), B = P(CornerV[s0 + 1]), C = P(CornerV[s0 + 2]);
         static float Dist(Vertex p, Vertex q) => MathF.Sqrt((p.x - q.x) * (p.x - q.x) + (p.y - q.y) * (p.y - q.y) + (p.z - q.z) * (p.z - q.z));
         Anchors.Add(new Anchor
         {
             Name = ObjectName,
             Radius = MathF.Max(Dist(A, B), Dist(B, C)),
-            Direction = Normals[f.anm - 1],
+            Direction = Normals[anm - 1],
             Position = new Vertex((A.x + B.x + C.x) / 3, (A.y + B.y + C.y) / 3, (A.z + B.z + C.z) / 3),
         });
-        Faces.RemoveAt(Faces.Count - 1);
+        CornerV.RemoveRange(s0, 3); CornerT.RemoveRange(s0, 3); CornerN.RemoveRange(s0, 3);
+        FaceStart.RemoveAt(last + 1);
+        FaceObject.RemoveAt(last); FaceLine.RemoveAt(last); FaceColour.RemoveAt(last);
+    }
+
+    private void AddCorner(FaceBits fb)
+    {
+        CornerV.Add(fb.vindex); CornerT.Add(fb.uvindex); CornerN.Add(fb.nmindex);
     }
 
     /// <summary>One corner "v", "v/t", "v//n" or "v/t/n"; negative indices count back from the latest entry.</summary>
@@ -204,7 +243,7 @@ public sealed class OBJFile
             int slash = S.IndexOf('/');
             var piece = slash < 0 ? S : S[..slash];
             int v = 0;
-            if (!piece.IsEmpty && !int.TryParse(piece, System.Globalization.NumberStyles.Integer, Inv.Culture, out v))
+            if (!piece.IsEmpty && !FastNumber.TryInt(piece, out v))
                 throw Error($"face corner '{S.ToString()}' is not a number");
             int count = part switch { 0 => Verticies.Count, 1 => UVs.Count, _ => Normals.Count };
             if (v < 0) v = count + v + 1;
@@ -217,8 +256,7 @@ public sealed class OBJFile
         return fb;
     }
 
-    private float Num(ReadOnlySpan<char> s)
-        => float.TryParse(s, System.Globalization.NumberStyles.Float, Inv.Culture, out var v) ? v : 0f;
+    private static float Num(ReadOnlySpan<char> s) => FastNumber.TryFloat(s, out var v) ? v : 0f;
 
     /// <summary>Splits at runs of blanks or tabs; tokens past the buffer land in <paramref name="extra"/>.</summary>
     private static int Tokenize(ReadOnlySpan<char> s, Span<Range> tok, out List<Range> extra)

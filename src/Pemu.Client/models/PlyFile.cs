@@ -18,37 +18,42 @@ public sealed class PlyFile
     /// <summary>Reads <paramref name="text"/>. Null with <paramref name="rejected"/> set for a file outside the subset;
     /// numbers that do not parse, a file that ends early or a vertex number out of range raise <see cref="ModelFormatException"/>.</summary>
     public static PlyFile? Parse(string text, string source, Action<string> log, out string? rejected)
+        => Parse(System.Text.Encoding.UTF8.GetBytes(text), source, log, out rejected);
+
+    /// <summary>Reads the UTF-8 bytes of a file (ASCII in practice) without making a string of the body.</summary>
+    [System.Runtime.CompilerServices.SkipLocalsInit]
+    public static PlyFile? Parse(ReadOnlySpan<byte> text, string source, Action<string> log, out string? rejected)
     {
         var ply = new PlyFile();
-        var reader = new LineReader(text);
+        var reader = new LineReader();
         rejected = null;
 
-        string? Next()
+        string? Next(ReadOnlySpan<byte> text)
         {
             // Comments and object information may stand anywhere in the header.
-            while (reader.Next() is { } l)
+            while (reader.Next(text, out var raw))
             {
-                var t = l.Trim();
+                var t = System.Text.Encoding.UTF8.GetString(raw).Trim();
                 if (t.StartsWith("comment", StringComparison.Ordinal) || t.StartsWith("obj_info", StringComparison.Ordinal)) { log("Skpping - " + t); continue; }
                 return t;
             }
             return null;
         }
 
-        var line = reader.Next()?.Trim();
+        string? line = reader.Next(text, out var first) ? System.Text.Encoding.UTF8.GetString(first).Trim() : null;
         if (line is null || !line.Contains("ply")) { rejected = "Error: File is not of proper ply format"; return null; }
         log("File is proper ply format");
-        line = Next();
+        line = Next(text);
         if (line is null || !line.Contains("ascii")) { rejected = "Error: File is not of proper ascii format"; return null; }
         log("File is proper ascii format");
 
-        line = Next();
+        line = Next(text);
         var tok = Split(line);
         if (tok.Length < 3 || tok[0] != "element") { rejected = "Error: num vertices not found"; return null; }
         int vertexCount = Count(tok[2], reader.LineNumber, source, "vertex count");
         log(vertexCount + " vertices found");
 
-        while ((line = Next()) is not null && line.Contains("property"))
+        while ((line = Next(text)) is not null && line.Contains("property"))
         {
             tok = Split(line);
             if (tok.Length < 3 || tok[0] != "property") { rejected = "Error: File does not have the appropriate properties"; return null; }
@@ -63,15 +68,18 @@ public sealed class PlyFile
         if (tok.Length < 3 || tok[0] != "element") { rejected = "Error: num of tri's not found"; return null; }
         int faceCount = Count(tok[2], reader.LineNumber, source, "face count");
         log(faceCount + " tris found");
-        line = Next(); // the face element's list property
-        line = Next();
+        line = Next(text); // the face element's list property
+        line = Next(text);
         if (line is null || !line.Contains("end_header")) { rejected = "End header not found on correct line, something went wrong here"; return null; }
 
+        Span<Range> tok2 = stackalloc Range[64];
+        int nprop = ply.Properties.Count;
+        var props = ply.Properties.ToArray();
         for (int i = 0; i < vertexCount; i++)
         {
-            var l = reader.Next() ?? throw new ModelFormatException(source, reader.LineNumber + 1, $"file ends after {i} of its {vertexCount} vertices", isLine: true);
-            tok = Split(l);
-            if (tok.Length != ply.Properties.Count)
+            if (!reader.Next(text, out var l)) throw new ModelFormatException(source, reader.LineNumber + 1, $"file ends after {i} of its {vertexCount} vertices", isLine: true);
+            int count = Tokens(l, tok2);
+            if (count != nprop)
             {
                 rejected = "Error: string length of polygon " + i + " is incorrect, please investigate source file";
                 return null;
@@ -79,12 +87,13 @@ public sealed class PlyFile
             Vector3 pos = default, nrm = default;
             Vector2 st = default;
             var col = new Color(0, 0, 0, 1);
-            for (int k = 0; k < tok.Length; k++)
+            for (int k = 0; k < count; k++)
             {
-                var p = ply.Properties[k];
+                var p = props[k];
                 if (p.propType == importPLY.propertyType.unknown) continue;
-                if (!float.TryParse(tok[k], System.Globalization.NumberStyles.Float, Inv.Culture, out float v))
-                    throw new ModelFormatException(source, reader.LineNumber, $"'{tok[k]}' is not a number", isLine: true);
+                var token = l[tok2[k]];
+                if (!FastNumber.TryFloat(token, out float v))
+                    throw new ModelFormatException(source, reader.LineNumber, $"'{System.Text.Encoding.UTF8.GetString(token)}' is not a number", isLine: true);
                 float c = p.propType == importPLY.propertyType.Uchar ? v / 255f : v;
                 switch (p.prop)
                 {
@@ -113,9 +122,9 @@ public sealed class PlyFile
         var local = new List<int>(24);
         for (int i = 0; i < faceCount; i++)
         {
-            var l = reader.Next() ?? throw new ModelFormatException(source, reader.LineNumber + 1, $"file ends after {i} of its {faceCount} faces", isLine: true);
-            tok = Split(l);
-            if (tok.Length == 0 || !int.TryParse(tok[0], System.Globalization.NumberStyles.Integer, Inv.Culture, out int n) || n < 3 || tok.Length < n + 1)
+            if (!reader.Next(text, out var l)) throw new ModelFormatException(source, reader.LineNumber + 1, $"file ends after {i} of its {faceCount} faces", isLine: true);
+            int count = Tokens(l, tok2);
+            if (count == 0 || !FastNumber.TryInt(l[tok2[0]], out int n) || n < 3 || count < n + 1 || n > 60)
             {
                 rejected = "Error: Polygon found is not a tri";
                 return null;
@@ -123,13 +132,14 @@ public sealed class PlyFile
             corners.Clear();
             for (int k = 1; k <= n; k++)
             {
-                if (!int.TryParse(tok[k], System.Globalization.NumberStyles.Integer, Inv.Culture, out int vi))
-                    throw new ModelFormatException(source, reader.LineNumber, $"'{tok[k]}' is not a vertex number", isLine: true);
+                var token = l[tok2[k]];
+                if (!FastNumber.TryInt(token, out int vi))
+                    throw new ModelFormatException(source, reader.LineNumber, $"'{System.Text.Encoding.UTF8.GetString(token)}' is not a vertex number", isLine: true);
                 if ((uint)vi >= (uint)ply.Positions.Count)
                     throw new ModelFormatException(source, reader.LineNumber, $"vertex {vi} outside the {ply.Positions.Count} vertices", isLine: true);
                 corners.Add(vi);
             }
-            if (n == 3) { ply.Triangles.AddRange(corners); continue; }
+            if (n == 3) { ply.Triangles.Add(corners[0]); ply.Triangles.Add(corners[1]); ply.Triangles.Add(corners[2]); continue; }
             poly.Clear();
             foreach (int vi in corners) poly.Add(ply.Positions[vi]);
             local.Clear();
@@ -145,20 +155,37 @@ public sealed class PlyFile
 
     private static string[] Split(string? line) => line is null ? [] : line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
 
-    private sealed class LineReader(string text)
+    /// <summary>Splits at runs of blanks and tabs; returns the token count (tokens past the buffer are counted, not kept).</summary>
+    private static int Tokens(ReadOnlySpan<byte> s, Span<Range> tok)
+    {
+        int n = 0, i = 0;
+        while (i < s.Length)
+        {
+            while (i < s.Length && (s[i] == ' ' || s[i] == '\t')) i++;
+            if (i >= s.Length) break;
+            int start = i;
+            while (i < s.Length && s[i] != ' ' && s[i] != '\t') i++;
+            if (n < tok.Length) tok[n] = start..i;
+            n++;
+        }
+        return n;
+    }
+
+    private struct LineReader
     {
         private int m_Pos;
         public int LineNumber { get; private set; }
 
-        public string? Next()
+        public bool Next(ReadOnlySpan<byte> text, out ReadOnlySpan<byte> line)
         {
-            if (m_Pos > text.Length || (m_Pos == text.Length && LineNumber > 0 && text[^1] == '\n')) return null;
-            int nl = text.IndexOf('\n', m_Pos);
-            int end = nl < 0 ? text.Length : nl;
-            var s = text.AsSpan(m_Pos, end - m_Pos).TrimEnd('\r').ToString();
-            m_Pos = nl < 0 ? text.Length + 1 : nl + 1;
+            if (m_Pos >= text.Length) { line = default; return false; }
+            int nl = text[m_Pos..].IndexOf((byte)'\n');
+            int end = nl < 0 ? text.Length : m_Pos + nl;
+            line = text[m_Pos..end];
+            if (line.Length > 0 && line[^1] == '\r') line = line[..^1];
+            m_Pos = end + 1;
             LineNumber++;
-            return s;
+            return true;
         }
     }
 }

@@ -65,10 +65,9 @@ public sealed class importPLY : Behaviour
     /// <summary>The path of <see cref="fileName"/> in the streaming-assets folder.</summary>
     public string FilePath => Path.Combine(Application.StreamingAssetsPath, fileName);
 
-    public bool generateMeshSeparate(int threshold, byte[] MemBuffer)
-        => Separate(threshold, () => System.Text.Encoding.UTF8.GetString(MemBuffer), "buffer");
+    public bool generateMeshSeparate(int threshold, byte[] MemBuffer) => Separate(threshold, () => MemBuffer, "buffer");
 
-    public bool generateMeshSeparate(int threshold) => Separate(threshold, () => File.ReadAllText(FilePath), FilePath);
+    public bool generateMeshSeparate(int threshold) => Separate(threshold, () => File.ReadAllBytes(FilePath), FilePath);
 
     public bool generateMeshSeparate(string name, string fname, int separation)
     {
@@ -82,7 +81,7 @@ public sealed class importPLY : Behaviour
     /// <summary>One mesh on this object's own filter and renderer.</summary>
     public bool generateMesh()
     {
-        var ply = Read(() => File.ReadAllText(FilePath), FilePath);
+        var ply = Read(() => File.ReadAllBytes(FilePath), FilePath);
         if (ply is null) return false;
         for (int i = 0; i < ply.Properties.Count; i++) Log.Info(ply.Properties[i] + " assigned to order - " + i);
         var mesh = new Mesh { Name = meshName };
@@ -100,7 +99,7 @@ public sealed class importPLY : Behaviour
         return true;
     }
 
-    private bool Separate(int threshold, Func<string> text, string source)
+    private bool Separate(int threshold, Func<byte[]> text, string source)
     {
         if (threshold <= 0 || threshold % 3 != 0)
         {
@@ -146,7 +145,7 @@ public sealed class importPLY : Behaviour
         return true;
     }
 
-    private static PlyFile? Read(Func<string> text, string source)
+    private static PlyFile? Read(Func<byte[]> text, string source)
     {
         var ply = PlyFile.Parse(text(), source, Log.Info, out var rejected);
         if (ply is null) Log.Info(rejected!);
