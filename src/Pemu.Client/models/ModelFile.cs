@@ -15,7 +15,7 @@ public static class ModelFile
             case ".fbx":
                 return FBXCreator.CreateFromFile(path);
             case ".obj":
-                return OBJCreator.CreateFromText(File.ReadAllText(path), "AssetInfo", false, path);
+                return OBJCreator.CreateFromUtf8(File.ReadAllBytes(path), "AssetInfo", false, path);
             case ".ply":
             {
                 var go = new SceneObject(Path.GetFileNameWithoutExtension(path));

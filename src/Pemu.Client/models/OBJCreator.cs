@@ -6,10 +6,14 @@ public static class OBJCreator
 {
     /// <summary>The root of the imported tree, or null when the text holds no object. <paramref name="Name"/> is not applied.</summary>
     public static SceneObject? CreateFromText(string Txt, string Name, bool InvertYAxis, string? sourceName = null)
+        => CreateFromUtf8(System.Text.Encoding.UTF8.GetBytes(Txt), Name, InvertYAxis, sourceName);
+
+    /// <summary>The same from the UTF-8 bytes of a file, without making a string of it.</summary>
+    public static SceneObject? CreateFromUtf8(ReadOnlySpan<byte> utf8, string Name, bool InvertYAxis, string? sourceName = null)
     {
         var file = new OBJFile();
         if (sourceName is not null) file.SourceName = sourceName;
-        file.LoadFromText(Txt);
+        file.LoadFromUtf8(utf8);
         if (InvertYAxis) file.InvertYAxis();
         if (file.Objects.Count == 0) return null;
 
@@ -53,15 +57,17 @@ public static class OBJCreator
 
         bool hasUv = Fl.UVs.Count > 0, hasNormals = Fl.Normals.Count > 0, colours = Fl.UsesColours;
         bool allNormals = hasNormals;
-        var pos = new List<Vector3>();
-        var uv = new List<Vector2>();
-        var nrm = new List<Vector3>();
-        var col = new List<Color>();
-        var tris = new List<int>();
+        int cornerCount = Fl.FaceStart[SFace + FCount] - Fl.FaceStart[SFace];
+        int guess = Math.Min(cornerCount, Fl.Verticies.Count * 2 + 16);
+        var pos = new List<Vector3>(guess);
+        var uv = new List<Vector2>(guess);
+        var nrm = new List<Vector3>(hasNormals ? guess : 0);
+        var col = new List<Color>(colours ? guess : 0);
+        var tris = new List<int>(cornerCount * 3 / 2 + 3);
         // Per position index, a chain of the vertices made for it, each with its texture and normal index.
         var head = new int[Fl.Verticies.Count + 1];
         Array.Fill(head, -1);
-        var next = new List<int>(); var keyT = new List<int>(); var keyN = new List<int>();
+        var next = new List<int>(guess); var keyT = new List<int>(guess); var keyN = new List<int>(guess);
         var faceVerts = new List<int>(8);
         var poly = new List<Vector3>(8);
         var local = new List<int>(24);

@@ -121,52 +121,66 @@ public sealed class OBJFile
     public void LoadFile(string F)
     {
         SourceName = F;
-        LoadFromText(File.ReadAllText(F));
+        LoadFromUtf8(File.ReadAllBytes(F));
     }
 
-    public void LoadFromText(string Txt)
+    public void LoadFromText(string Txt) => LoadFromUtf8(System.Text.Encoding.UTF8.GetBytes(Txt));
+
+    /// <summary>Reads the UTF-8 bytes of a file; only object names are made into strings.</summary>
+    public void LoadFromUtf8(ReadOnlySpan<byte> text)
     {
         m_Line = 0;
-        int start = 0;
-        while (start <= Txt.Length)
+        if (text.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];
+        while (true)
         {
-            int nl = Txt.IndexOf('\n', start);
-            int end = nl < 0 ? Txt.Length : nl;
+            int nl = text.IndexOf((byte)'\n');
             m_Line++;
-            ProcessLine(Txt.AsSpan(start, end - start));
+            ProcessLine(nl < 0 ? text : text[..nl]);
             if (nl < 0) break;
-            start = nl + 1;
+            text = text[(nl + 1)..];
         }
     }
 
     private ModelFormatException Error(string reason) => new(SourceName, m_Line, reason, isLine: true);
 
-    [System.Runtime.CompilerServices.SkipLocalsInit]
-    private void ProcessLine(ReadOnlySpan<char> S)
+    private static string Text(ReadOnlySpan<byte> s) => System.Text.Encoding.UTF8.GetString(s);
+
+    private static ReadOnlySpan<byte> Trim(ReadOnlySpan<byte> s)
     {
-        S = S.Trim();
+        int a = 0, b = s.Length;
+        while (a < b && IsBlank(s[a])) a++;
+        while (b > a && IsBlank(s[b - 1])) b--;
+        return s[a..b];
+    }
+
+    private static bool IsBlank(byte c) => c is (byte)' ' or (byte)'\t' or (byte)'\r' or 0x0B or 0x0C;
+
+    [System.Runtime.CompilerServices.SkipLocalsInit]
+    private void ProcessLine(ReadOnlySpan<byte> S)
+    {
+        S = Trim(S);
         if (S.IsEmpty || S[0] == '#') return;
         Span<Range> tok = stackalloc Range[32];
         int n = Tokenize(S, tok, out var extra);
         if (n == 0) return;
         var kind = S[tok[0]];
-        if (kind.SequenceEqual("v"))
+        if (kind.SequenceEqual("v"u8))
         {
             if (n < 4) throw Error("position with fewer than three numbers");
             if (Objects.Count == 0) Objects.Add(new ObjObj("Base", 0));
             Verticies.Add(new Vertex(Num(S[tok[1]]), Num(S[tok[2]]), Num(S[tok[3]])));
         }
-        else if (kind.SequenceEqual("vt"))
+        else if (kind.SequenceEqual("vt"u8))
         {
             if (n < 3) throw Error("texture coordinate with fewer than two numbers");
             UVs.Add(new UV { u = Num(S[tok[1]]), v = Num(S[tok[2]]), w = n > 3 ? Num(S[tok[3]]) : 0 });
         }
-        else if (kind.SequenceEqual("vn"))
+        else if (kind.SequenceEqual("vn"u8))
         {
             if (n < 4) throw Error("normal with fewer than three numbers");
             Normals.Add(new Vertex(Num(S[tok[1]]), Num(S[tok[2]]), Num(S[tok[3]])));
         }
-        else if (kind.SequenceEqual("f"))
+        else if (kind.SequenceEqual("f"u8))
         {
             if (n < 4) throw Error("face with fewer than three corners");
             if (Objects.Count == 0) Objects.Add(new ObjObj("Base", 0));
@@ -178,25 +192,23 @@ public sealed class OBJFile
             FaceColour.Add(0xFFFFFF);
             ObjectFaces++;
         }
-        else if (kind.SequenceEqual("fc"))
+        else if (kind.SequenceEqual("fc"u8))
         {
             if (n < 5) return;
-            if (!int.TryParse(S[tok[1]], System.Globalization.NumberStyles.Integer, Inv.Culture, out int fi)
-                || !int.TryParse(S[tok[2]], System.Globalization.NumberStyles.Integer, Inv.Culture, out int r)
-                || !int.TryParse(S[tok[3]], System.Globalization.NumberStyles.Integer, Inv.Culture, out int g)
-                || !int.TryParse(S[tok[4]], System.Globalization.NumberStyles.Integer, Inv.Culture, out int b)) return;
+            if (!FastNumber.TryInt(S[tok[1]], out int fi) || !FastNumber.TryInt(S[tok[2]], out int r)
+                || !FastNumber.TryInt(S[tok[3]], out int g) || !FastNumber.TryInt(S[tok[4]], out int b)) return;
             if (fi < 1 || fi > FaceCount) return;
             FaceColour[fi - 1] = (Math.Clamp(r, 0, 255) << 16) | (Math.Clamp(g, 0, 255) << 8) | Math.Clamp(b, 0, 255);
             if (r + g + b != 765) UsesColours = true;
         }
-        else if (kind.SequenceEqual("s"))
+        else if (kind.SequenceEqual("s"u8))
         {
             if (n < 2) throw Error("smoothing line without a value");
         }
-        else if (kind.SequenceEqual("o"))
+        else if (kind.SequenceEqual("o"u8))
         {
             CloseObject();
-            var name = n > 1 ? S[tok[1].Start.Value..].ToString() : "";
+            var name = n > 1 ? Text(S[tok[1].Start.Value..]) : "";
             name = string.Join(' ', name.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
             ObjectName = name;
             ObjectFaces = 0;
@@ -234,20 +246,21 @@ public sealed class OBJFile
     }
 
     /// <summary>One corner "v", "v/t", "v//n" or "v/t/n"; negative indices count back from the latest entry.</summary>
-    private FaceBits ParseFB(ReadOnlySpan<char> S)
+    private FaceBits ParseFB(ReadOnlySpan<byte> S)
     {
         var fb = new FaceBits();
+        var whole = S;
         int part = 0;
         while (part < 3)
         {
-            int slash = S.IndexOf('/');
+            int slash = S.IndexOf((byte)'/');
             var piece = slash < 0 ? S : S[..slash];
             int v = 0;
             if (!piece.IsEmpty && !FastNumber.TryInt(piece, out v))
-                throw Error($"face corner '{S.ToString()}' is not a number");
+                throw Error($"face corner '{Text(whole)}' is not a number");
             int count = part switch { 0 => Verticies.Count, 1 => UVs.Count, _ => Normals.Count };
             if (v < 0) v = count + v + 1;
-            if (v < 0) throw Error($"face corner {piece.ToString()} reaches before the first entry");
+            if (v < 0) throw Error($"face corner {Text(piece)} reaches before the first entry");
             if (part == 0) fb.vindex = v; else if (part == 1) fb.uvindex = v; else fb.nmindex = v;
             if (slash < 0) break;
             S = S[(slash + 1)..];
@@ -256,19 +269,19 @@ public sealed class OBJFile
         return fb;
     }
 
-    private static float Num(ReadOnlySpan<char> s) => FastNumber.TryFloat(s, out var v) ? v : 0f;
+    private static float Num(ReadOnlySpan<byte> s) => FastNumber.TryFloat(s, out var v) ? v : 0f;
 
     /// <summary>Splits at runs of blanks or tabs; tokens past the buffer land in <paramref name="extra"/>.</summary>
-    private static int Tokenize(ReadOnlySpan<char> s, Span<Range> tok, out List<Range> extra)
+    private static int Tokenize(ReadOnlySpan<byte> s, Span<Range> tok, out List<Range> extra)
     {
         extra = s_NoExtra;
         int n = 0, i = 0;
         while (i < s.Length)
         {
-            while (i < s.Length && (s[i] == ' ' || s[i] == '\t')) i++;
+            while (i < s.Length && IsBlank(s[i])) i++;
             if (i >= s.Length) break;
             int start = i;
-            while (i < s.Length && s[i] != ' ' && s[i] != '\t') i++;
+            while (i < s.Length && !IsBlank(s[i])) i++;
             if (n < tok.Length) tok[n++] = start..i;
             else { if (extra == s_NoExtra) extra = new List<Range>(); extra.Add(start..i); }
         }

@@ -134,6 +134,23 @@ public class ObjReaderTests : EngineTestBase
         Assert.Equal("m.obj: " + reason, ex.Message);
     }
 
+    [Theory]
+    [InlineData("0.1")]
+    [InlineData("-12.375")]
+    [InlineData("-0")]
+    [InlineData(".5")]
+    [InlineData("5.")]
+    [InlineData("1e-3")]
+    [InlineData("3.4028235E+38")]
+    [InlineData("123456789012345")]
+    [InlineData("0.1234567890123456789")]
+    [InlineData("+7")]
+    public void Numbers_read_as_the_framework_reads_them(string number)
+    {
+        var m = MeshOf(OBJCreator.CreateFromText($"v {number} 0 0\nv 1 0 0\nv 0 1 0\nf 1 2 3\n", "AssetInfo", false)!);
+        Assert.Equal(float.Parse(number, System.Globalization.CultureInfo.InvariantCulture), m.Vertices[0].X);
+    }
+
     [Fact]
     public void Numbers_read_the_same_under_a_comma_culture()
     {
