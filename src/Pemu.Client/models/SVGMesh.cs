@@ -1,3 +1,4 @@
+using TextAnchor = Pemu.Engine.Ui.TextAnchor;
 using System.Globalization;
 using System.Xml;
 

@@ -1,3 +1,4 @@
+using TextAnchor = Pemu.Engine.Ui.TextAnchor;
 using System.Numerics;
 using Pemu.Client.Models;
 using Pemu.Engine;
