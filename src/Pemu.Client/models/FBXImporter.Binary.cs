@@ -14,6 +14,11 @@ public sealed partial class FBXImporter
     /// <summary>Deflate cannot expand more than about 1032:1; a compressed array that claims more is corrupt.</summary>
     private const long MaxDeflateRatio = 1032;
 
+    /// <summary>All arrays of one file together may decode to at most this much plus 256 bytes per byte of file:
+    /// far above what real files need (about 6 for Blender's), far below what a deflate bomb asks for.</summary>
+    public static long DecodeBudgetBase { get; set; } = 256L << 20;
+    private long m_Decoded;
+
     private byte[] m_Data = [];
     private int m_Length;
     private bool m_Wide; // 64-bit record headers (version 7.5 and later)
@@ -309,6 +314,11 @@ public sealed partial class FBXImporter
 
     private Array DecodeArray(char type, uint count, bool compressed, long dataAt, long length, long at, string name)
     {
+        long bytes = (long)count * (type switch { 'd' or 'l' => 8, 'f' or 'i' => 4, _ => 1 });
+        long budget = DecodeBudgetBase + 256L * m_Length;
+        if (m_Decoded + bytes > budget)
+            throw new ModelFormatException(SourceName, at, $"arrays of the file would decode to more than {budget} bytes (at '{name}')");
+        m_Decoded += bytes;
         Array result = type switch
         {
             'd' => new double[count],
