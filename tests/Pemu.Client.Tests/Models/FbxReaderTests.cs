@@ -59,6 +59,45 @@ public class FbxReaderTests : EngineTestBase
     private static void AssertNear(Vector3 expected, Vector3 actual, string what, float tol = 1e-4f)
         => Assert.True(Vector3.Distance(expected, actual) <= tol, $"{what}: expected {expected}, got {actual}");
 
+    [Theory]
+    [InlineData("cube")]
+    [InlineData("nested")]
+    [InlineData("animated")]
+    public void The_hierarchy_matches_what_assimp_reads_from_the_same_file(string name)
+    {
+        // assimp prints its node tree with box-drawing branches, two columns a level, below "RootNode".
+        var info = ModelFixtures.Text(name + ".fbx.assimp-info.txt");
+        var lines = info[(info.IndexOf("Node hierarchy:", StringComparison.Ordinal) + 16)..].Split('\n').Skip(1);
+        var stack = new List<string>();
+        var expected = new Dictionary<string, string?>();
+        foreach (var line in lines)
+        {
+            int mark = line.IndexOf('\u2574');
+            if (mark < 0) break;
+            int depth = (mark - 1) / 2;
+            var nodeName = line[(mark + 1)..].Split(" (mesh")[0].Trim();
+            while (stack.Count > depth) stack.RemoveAt(stack.Count - 1);
+            expected[nodeName] = stack.Count > 0 ? stack[^1] : null;
+            stack.Add(nodeName);
+        }
+        Assert.NotEmpty(expected);
+        var root = Load(name + ".fbx");
+        foreach (var (node, parent) in expected)
+        {
+            var go = root.FindDeep(node);
+            Assert.True(go is not null, $"{name}: no object {node}");
+            if (parent is not null) Assert.Equal(parent, go!.Transform.Parent?.Name);
+            else Assert.True(go == root || go!.Transform.Parent == root.Transform, $"{node} should be top-level");
+        }
+        int animations = int.Parse(System.Text.RegularExpressions.Regex.Match(info, @"Animations:\s+(\d+)").Groups[1].Value);
+        Assert.Equal(animations, root.GetComponents<Laminator>().Length);
+        if (animations > 0)
+        {
+            int channels = int.Parse(System.Text.RegularExpressions.Regex.Match(info, @"Animation Channels:\s+(\d+)").Groups[1].Value);
+            Assert.Equal(channels, root.GetComponent<Laminator>()!.anim!.Channels.Select(c => c.ObjectName).Distinct().Count());
+        }
+    }
+
     [Fact]
     public void Names_keep_their_letters_beyond_ascii()
     {
