@@ -35,8 +35,9 @@ public static class SafeXml
             doc.Load(reader);
             return doc;
         }
-        catch (XmlException ex)
+        catch (Exception ex) when (ex is XmlException or ArgumentException)
         {
+            // A malformed declaration (a version such as "1.0TF-8") surfaces as ArgumentException, not XmlException.
             error = ex.Message;
             return null;
         }
