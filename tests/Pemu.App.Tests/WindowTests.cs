@@ -14,7 +14,7 @@ public class WindowTests
         var shot = Path.Combine(Path.GetTempPath(), $"pemu-window-{Environment.ProcessId}.png");
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(PemuAr.Dll);
-        foreach (var a in new[] { "--seconds", "6", "--width", "640", "--height", "400" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--seconds", "15", "--width", "640", "--height", "400" }) psi.ArgumentList.Add(a);
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Path.GetTempPath(), "pemu-ar-test-config");
         using var opened = new ManualResetEventSlim();
         using var p = new Process { StartInfo = psi };
@@ -25,24 +25,29 @@ public class WindowTests
         try
         {
             Assert.True(opened.Wait(TimeSpan.FromSeconds(30)), "the window did not open");
-            Thread.Sleep(1500);
-            Capture(shot);
-            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(30)), "pemu-ar did not stop after --seconds");
-            Assert.Equal(0, p.ExitCode);
-
-            var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
-            // Sample the middle of the window for the clear colour.
-            var (r, g, b) = Pixel(img, 320, 200);
-            Assert.True(Math.Abs(r - 31) <= 3 && Math.Abs(g - 36) <= 3 && Math.Abs(b - 43) <= 3, $"clear colour was {r},{g},{b}");
-            // The frame-rate text is drawn in green near the top-left corner.
+            // Software GL on a busy machine can take a while to show the first frames: look until they are there.
+            (int r, int g, int b) centre = default;
             bool green = false;
-            for (int y = 5; y < 30 && !green; y++)
-                for (int x = 5; x < 90 && !green; x++)
-                {
-                    var (pr, pg, pb) = Pixel(img, x, y);
-                    green = pg > 120 && pg > pr + 40 && pg > pb + 40;
-                }
+            var until = DateTime.UtcNow + TimeSpan.FromSeconds(12);
+            do
+            {
+                Thread.Sleep(500);
+                Capture(shot);
+                var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+                centre = Pixel(img, img.Width / 2, img.Height / 2);
+                green = false;
+                // The frame-rate text is drawn in green near the top-left corner.
+                for (int y = 5; y < 30 && !green; y++)
+                    for (int x = 5; x < 90 && !green; x++)
+                    {
+                        var (pr, pg, pb) = Pixel(img, x, y);
+                        green = pg > 120 && pg > pr + 40 && pg > pb + 40;
+                    }
+            } while (!(ClearColour(centre) && green) && DateTime.UtcNow < until);
+            Assert.True(ClearColour(centre), $"clear colour was {centre}");
             Assert.True(green, "no frame-rate text found");
+            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(40)), "pemu-ar did not stop after --seconds");
+            Assert.Equal(0, p.ExitCode);
         }
         finally
         {
@@ -66,6 +71,8 @@ public class WindowTests
         Assert.True(imp.WaitForExit(TimeSpan.FromSeconds(20)));
         Assert.Equal(0, imp.ExitCode);
     }
+
+    private static bool ClearColour((int r, int g, int b) c) => Math.Abs(c.r - 31) <= 3 && Math.Abs(c.g - 36) <= 3 && Math.Abs(c.b - 43) <= 3;
 
     private static (int r, int g, int b) Pixel(ImageResult img, int x, int y)
     {
