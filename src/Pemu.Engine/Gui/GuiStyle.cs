@@ -128,7 +128,7 @@ public sealed class GuiStyle
         Alignment = Alignment,
         HorizontalOverflow = WordWrap ? HorizontalWrapMode.Wrap : HorizontalWrapMode.Overflow,
         VerticalOverflow = VerticalWrapMode.Overflow,
-        Color = Ui.Text.Inherit,
+        Color = TextSettings.InheritColor,
     };
 
     private static readonly TextGenerator s_Measure = new();

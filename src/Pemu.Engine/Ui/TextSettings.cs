@@ -28,7 +28,11 @@ public record struct TextSettings
     public Vector2 Size;
     /// <summary>Screen pixels per local unit: glyphs are laid out at their final pixel size.</summary>
     public float PixelsPerUnit;
+    /// <summary>The colour of glyphs without a colour tag; <see cref="InheritColor"/> leaves them to the drawing code.</summary>
     public Color Color;
+
+    /// <summary>Marks glyphs without a colour tag, which then take the graphic's own colour.</summary>
+    public static readonly Color InheritColor = new(0, 0, 0, -1);
 
     public TextSettings(string text, Font font, int fontSize, Vector2 size, float pixelsPerUnit = 1f)
     {

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Pemu.Engine.Ui;
+using Pemu.TestHost;
+
+namespace Pemu.Engine.Tests.Ui;
+
+/// <summary>Text measured against the real font (DejaVu Sans: 2048 units per em, ascent 1901, descent −483, no line gap).</summary>
+public sealed class TextMeasureTests : EngineTestBase
+{
+    private static TextSettings Settings(string text, int size, float width = 1000, float ppu = 1)
+        => new(text, Font.Default, size, new Vector2(width, 1000), ppu);
+
+    [Fact]
+    public void DefaultFontIsDejaVuSansWithAllFourStyles()
+    {
+        var f = Font.Default;
+        Assert.False(f.IsBuiltIn, "DejaVu Sans should be found through fontconfig (package fonts-dejavu-core)");
+        Assert.Contains("DejaVuSans", f.Regular.Path);
+        Assert.Equal((2048, 1901, -483, 0), (f.Regular.UnitsPerEm, f.Regular.Ascent, f.Regular.Descent, f.Regular.LineGap));
+        Assert.Contains("Bold", f.Face(FontStyle.Bold).Path);
+        Assert.Contains("Oblique", f.Face(FontStyle.Italic).Path);
+        Assert.Contains("BoldOblique", f.Face(FontStyle.BoldAndItalic).Path);
+    }
+
+    // Advances in font units: H 1540, e 1260, l 569, o 1253, M 1767, i 569, space 651 (6 px at em 20). At em 20 the glyphs are drawn
+    // 23 px high (20 × 2384 / 2048 rounded), each advance scaled by 23/2384 and truncated to whole pixels.
+    [Theory]
+    [InlineData("Hello", 20, 1f, 48)]      // 14 + 12 + 5 + 5 + 12
+    [InlineData("MMMM", 20, 1f, 68)]       // 4 × 17
+    [InlineData("iiii", 20, 1f, 20)]       // 4 × 5
+    [InlineData("Hello", 10, 2f, 24)]      // em 10 at 2 px per unit lays out as em 20: 48 px = 24 units
+    public void PreferredWidthFollowsTheFontsAdvances(string text, int size, float ppu, float expected)
+    {
+        Assert.Equal(expected, TextGenerator.PreferredWidth(new TextGenerator(), Settings(text, size, ppu: ppu)), 3);
+    }
+
+    [Theory]
+    [InlineData(20, 1, 23)]   // one line: the pixel height
+    [InlineData(20, 3, 69)]
+    [InlineData(14, 2, 32)]   // em 14 → 16 px lines
+    public void PreferredHeightIsLinesTimesLineHeight(int size, int lines, float expected)
+    {
+        var text = string.Join("\n", Enumerable.Repeat("Row", lines));
+        Assert.Equal(expected, TextGenerator.PreferredHeight(new TextGenerator(), Settings(text, size)), 3);
+    }
+
+    [Fact]
+    public void WrapsAtSpacesAndSplitsWordsLongerThanTheLine()
+    {
+        var gen = new TextGenerator();
+        gen.Populate(Settings("Hello Hello Hello", 20, width: 110));
+        Assert.Equal(2, gen.LineCount); // "Hello Hello" is 48 + 6 + 48 = 102
+        Assert.Equal(102, gen.Lines[0].Width);
+        Assert.Equal(23, gen.Lines[1].Top);
+
+        gen.Populate(Settings("MMMMMMMM", 20, width: 40));
+        Assert.Equal(4, gen.LineCount); // two 17-px glyphs a line
+    }
+
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft, 0, 0)]
+    [InlineData(TextAnchor.MiddleCenter, 26, 38)]  // (100 − 48) / 2, (100 − 23) / 2 floored
+    [InlineData(TextAnchor.LowerRight, 52, 77)]
+    public void AlignmentPlacesTheBlockInTheRectangle(TextAnchor anchor, float x, float top)
+    {
+        var gen = new TextGenerator();
+        gen.Populate(Settings("Hello", 20) with { Size = new Vector2(100, 100), Alignment = anchor });
+        Assert.Equal(x, gen.Lines[0].X);
+        Assert.Equal(top, gen.Lines[0].Top);
+        Assert.Equal(top + 18, gen.Glyphs[0].Baseline); // baseline 1901 · 23/2384 = 18.3
+    }
+
+    [Fact]
+    public void TruncationDropsLinesThatDoNotFitButKeepsTheFirst()
+    {
+        var gen = new TextGenerator();
+        gen.Populate(Settings("a\nb\nc", 20) with { Size = new Vector2(100, 50) });
+        Assert.Equal(2, gen.LineCount);
+        gen.Populate(Settings("a\nb", 20) with { Size = new Vector2(100, 5) });
+        Assert.Equal(1, gen.LineCount);
+        gen.Populate(Settings("a\nb\nc", 20) with { Size = new Vector2(100, 50), VerticalOverflow = VerticalWrapMode.Overflow });
+        Assert.Equal(3, gen.LineCount);
+    }
+
+    [Theory]
+    [InlineData(100, 30, 26)]  // "Hello" in 100 × 30: em 26 gives 30-px lines, em 27 31-px ones
+    [InlineData(1000, 200, 40)] // capped at the maximum
+    [InlineData(10, 10, 10)]    // nothing fits: the minimum
+    public void BestFitTakesTheLargestSizeThatFits(float w, float h, int expected)
+    {
+        var gen = new TextGenerator();
+        gen.Populate(Settings("Hello", 14) with { Size = new Vector2(w, h), BestFit = true, MinSize = 10, MaxSize = 40 });
+        Assert.Equal(expected, gen.FontSizeUsed);
+    }
+
+    [Theory]
+    [InlineData("<b>bold</b> plain", "bold plain", 4)]
+    [InlineData("<i>x</i>", "x", 0)]
+    [InlineData("a <b>b", "a <b>b", 0)]              // unmatched: shown as written
+    [InlineData("<color=#ff0000>red</color>", "red", 0)]
+    [InlineData("x < y > z", "x < y > z", 0)]
+    public void RichTextTagsStyleTheirRunsAndUnmatchedOnesStayLiteral(string text, string shown, int boldGlyphs)
+    {
+        Assert.Equal(shown, RichText.Strip(text));
+        var gen = new TextGenerator();
+        gen.Populate(Settings(text, 20));
+        int bold = 0;
+        foreach (var g in gen.Glyphs) if (g.Face.Bold && g.Codepoint != ' ') bold++;
+        Assert.Equal(boldGlyphs, bold);
+    }
+
+    [Fact]
+    public void ItalicAndColourTagsReachTheGlyphs()
+    {
+        var gen = new TextGenerator();
+        gen.Populate(Settings("<i>a</i><color=#00ff00>b</color>c", 20) with { Color = TextSettings.InheritColor });
+        Assert.True(gen.Glyphs[0].Face.Italic);
+        Assert.Equal(new Color(0, 1, 0, 1), gen.Glyphs[1].Color);
+        Assert.True(gen.Glyphs[2].Color.A < 0, "an untagged glyph takes the text's own colour");
+    }
+
+    [Fact]
+    public void CharactersTheFontLacksBecomeAReplacement()
+    {
+        var gen = new TextGenerator();
+        gen.Populate(Settings("a\uE000b", 20));
+        Assert.Equal(0xFFFD, gen.Glyphs[1].Codepoint);
+    }
+
+    [Fact]
+    public void UnreadableFontFileGivesAReasonNotAnException()
+    {
+        var path = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllBytes(path, [1, 2, 3, 4, 5]);
+            Assert.Null(Font.FromFile(path, out var error));
+            Assert.False(string.IsNullOrEmpty(error));
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void BuiltInFaceMeasuresWithFixedAdvances()
+    {
+        var face = FontFace.CreateBuiltIn();
+        Assert.True(face.IsBuiltIn);
+        Assert.Equal(face.AdvancePixels('i', 20), face.AdvancePixels('M', 20));
+    }
+}
