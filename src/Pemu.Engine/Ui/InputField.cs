@@ -257,12 +257,15 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
         if (Input.GetKeyDown(KeyCode.Home)) Move(MultiLine && !ctrl ? LineStart(m_Caret) : 0, shift);
         if (Input.GetKeyDown(KeyCode.End)) Move(MultiLine && !ctrl ? LineEnd(m_Caret) : m_Text.Length, shift);
 
-        if (!ReadOnly && !ctrl)
+        if (!ReadOnly && !ctrl && Input.InputString.Length > 0)
         {
+            // Each typed character is its own change, as it would be typed one frame at a time.
+            if (m_Text != before) { Changed(true); before = m_Text; }
             foreach (char ch in Input.InputString)
             {
                 if (ch == '\n' || ch == '\r' || ch == '\b' || char.IsControl(ch)) continue;
                 Insert(ch.ToString());
+                if (m_Text != before) { Changed(true); before = m_Text; }
             }
         }
 

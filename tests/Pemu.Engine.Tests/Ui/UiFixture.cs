@@ -61,11 +61,13 @@ internal static class UiFixture
         host.Step();
     }
 
+    /// <summary>Holds the keys for one frame, then releases them for one.</summary>
     public static void Press(this HeadlessHost host, params Platform.KeyCode[] keys)
     {
         foreach (var k in keys) host.Input.KeysHeld.Add(k);
         host.Step();
         foreach (var k in keys) host.Input.KeysHeld.Remove(k);
+        host.Step();
     }
 
     public static void Type(this HeadlessHost host, string text)
