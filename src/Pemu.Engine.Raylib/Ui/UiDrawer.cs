@@ -1,0 +1,100 @@
+using System.Numerics;
+using Pemu.Engine.Ui;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Pemu.Engine.Raylib.Ui;
+
+/// <summary>Draws a UI draw list with rlgl: textured quads and glyphs (from atlases at their pixel size), with scissor clips.</summary>
+internal static class UiDrawer
+{
+    public static unsafe void Draw(UiDrawList list)
+    {
+        if (list.Count == 0) return;
+        int screenH = RL.GetScreenHeight();
+        int clip = 0;
+        Rlgl.DisableBackfaceCulling();
+        try
+        {
+            var items = list.Items;
+            for (int i = 0; i < items.Length; i++)
+            {
+                ref readonly var it = ref items[i];
+                if (it.Clip != clip)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    clip = it.Clip;
+                    if (clip == 0) Rlgl.DisableScissorTest();
+                    else Scissor(list.Clips[clip], screenH);
+                }
+                if (it.Kind == UiDrawKind.Quad) Quad(it, screenH);
+                else Glyph(it, screenH);
+            }
+            Rlgl.DrawRenderBatchActive();
+            if (clip != 0) Rlgl.DisableScissorTest();
+        }
+        finally
+        {
+            Rlgl.SetTexture(0);
+            Rlgl.EnableBackfaceCulling();
+        }
+    }
+
+    private static void Scissor(Rect r, int screenH)
+    {
+        int x0 = (int)MathF.Floor(r.X), x1 = (int)MathF.Ceiling(r.XMax);
+        int y0 = (int)MathF.Floor(r.Y), y1 = (int)MathF.Ceiling(r.YMax);
+        // GL scissors count from the bottom left of the framebuffer, as these rectangles do.
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    private static void Quad(in UiDrawItem q, int screenH)
+    {
+        Color32 c = q.Color;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(UiTextures.Id(q.Texture));
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        // Counter-clockwise on screen: top-left, bottom-left, bottom-right, top-right.
+        Rlgl.TexCoord2f(q.UvMin.X, q.UvMax.Y); Rlgl.Vertex2f(q.P1.X, screenH - q.P1.Y);
+        Rlgl.TexCoord2f(q.UvMin.X, q.UvMin.Y); Rlgl.Vertex2f(q.P0.X, screenH - q.P0.Y);
+        Rlgl.TexCoord2f(q.UvMax.X, q.UvMin.Y); Rlgl.Vertex2f(q.P3.X, screenH - q.P3.Y);
+        Rlgl.TexCoord2f(q.UvMax.X, q.UvMax.Y); Rlgl.Vertex2f(q.P2.X, screenH - q.P2.Y);
+        Rlgl.End();
+    }
+
+    private static unsafe void Glyph(in UiDrawItem g, int screenH)
+    {
+        var atlas = UiFonts.Get(g.Face!, g.PixelHeight, g.Codepoint, out int index);
+        var font = atlas.Font;
+        if (index < 0 || index >= font.GlyphCount) return;
+        var rec = font.Recs[index];
+        var info = font.Glyphs[index];
+        float pad = font.GlyphPadding;
+        // Glyph pixels: the built-in font is scaled from its own size to the wanted height.
+        float k = atlas.BuiltIn ? g.PixelHeight / (float)Math.Max(1, font.BaseSize) : 1f;
+        float baseline = atlas.BuiltIn ? g.PixelHeight * 0.8f : g.Face!.BaselinePixels(g.PixelHeight);
+        float x0 = (info.OffsetX - pad) * k, x1 = x0 + (rec.Width + 2 * pad) * k;
+        float top = (info.OffsetY - pad) * k - baseline, bottom = top + (rec.Height + 2 * pad) * k; // below the baseline, y down
+        var o = g.P0;
+        var ax = g.P1;
+        var ay = g.P2;
+        if (g.AxisAligned) o = new Vector2(MathF.Round(o.X), MathF.Round(o.Y));
+        Vector2 At(float gx, float gyDown) => o + ax * gx - ay * gyDown;
+        var tl = At(x0, top); var bl = At(x0, bottom); var br = At(x1, bottom); var tr = At(x1, top);
+        float tw = font.Texture.Width, th = font.Texture.Height;
+        float u0 = (rec.X - pad) / tw, u1 = (rec.X + rec.Width + pad) / tw;
+        float v0 = (rec.Y - pad) / th, v1 = (rec.Y + rec.Height + pad) / th; // atlas rows run down
+        Color32 c = g.Color;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(font.Texture.Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(tl.X, screenH - tl.Y);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bl.X, screenH - bl.Y);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(br.X, screenH - br.Y);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(tr.X, screenH - tr.Y);
+        Rlgl.End();
+    }
+}
