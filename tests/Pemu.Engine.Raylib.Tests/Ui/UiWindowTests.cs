@@ -1,0 +1,169 @@
+using System.Collections;
+using System.Numerics;
+using Pemu.Engine.Gui;
+using Pemu.Engine.Rendering;
+using Pemu.Engine.Ui;
+using Pemu.TestHost;
+using ImGui = Pemu.Engine.Gui.Gui;
+using UiText = Pemu.Engine.Ui.Text;
+
+namespace Pemu.Engine.Raylib.Tests.Ui;
+
+/// <summary>The UI drawn in the real window under Xvfb, checked by the pixels of screenshots, and clicked with xdotool.</summary>
+[Trait("Category", "Window")]
+public sealed class UiWindowTests : EngineTestBase
+{
+    private const int W = 1000, H = 700;
+    private static readonly Color32 Red = new(255, 0, 0), White = new(255, 255, 255), Green = new(0, 255, 0);
+
+    /// <summary>Screen pixels (top-left origin) of a rect transform, from the layout.</summary>
+    private static (int x0, int y0, int x1, int y1) Pixels(RectTransform rt)
+    {
+        var r = UiSystem.ScreenRect(rt)!.Value;
+        return ((int)MathF.Round(r.X), (int)MathF.Round(H - r.YMax), (int)MathF.Round(r.XMax), (int)MathF.Round(H - r.Y));
+    }
+
+    [WindowFact]
+    public void APanelAndItsTextDrawWhereTheirRectanglesSayAtBothReferenceResolutions()
+    {
+        CanvasScaler scaler = null!;
+        RectTransform panel = null!, title = null!;
+        var results = new List<string>();
+        WindowSession.Run(W, H, () =>
+        {
+            var canvas = new SceneObject("Canvas", ui: true).AddComponent<Canvas>();
+            scaler = canvas.SceneObject.AddComponent<CanvasScaler>();
+            scaler.ReferenceResolution = new Vector2(800, 600);
+            var p = new SceneObject("Panel", canvas.Transform, ui: true);
+            panel = p.RectTransform!;
+            panel.AnchorMin = panel.AnchorMax = panel.Pivot = new Vector2(1, 1);
+            panel.SizeDelta = new Vector2(300, 160);
+            panel.AnchoredPosition = new Vector2(-40, -60);
+            p.AddComponent<Image>().Color = Color.Red;
+            var t = new SceneObject("Title", p.Transform, ui: true);
+            title = t.RectTransform!;
+            title.AnchorMin = title.AnchorMax = title.Pivot = new Vector2(0, 1);
+            title.SizeDelta = new Vector2(200, 40);
+            title.AnchoredPosition = new Vector2(20, -20);
+            var text = t.AddComponent<UiText>();
+            text.Value = "MMMM WWWW";
+            text.FontSize = 24;
+            text.Color = Color.White;
+        }, () => Script());
+
+        Assert.True(results.Count == 0, string.Join("\n", results));
+
+        IEnumerator Script()
+        {
+            foreach (var reference in new[] { new Vector2(800, 600), new Vector2(1400, 1050) })
+            {
+                scaler.ReferenceResolution = reference;
+                yield return WindowSession.Frames(4);
+                var shot = WindowSession.Capture(W, H);
+                Check(shot, reference);
+            }
+        }
+
+        void Check(Screenshot shot, Vector2 reference)
+        {
+            var (px0, py0, px1, py1) = Pixels(panel);
+            var (tx0, ty0, tx1, ty1) = Pixels(title);
+            string at = $"reference {reference}";
+            // The panel's inside is red right up to its edges, and the window's background just outside them.
+            foreach (var (x, y) in new[] { (px0 + 2, py0 + 2), (px1 - 3, py0 + 2), (px0 + 2, py1 - 3), (px1 - 3, py1 - 3) })
+                if (!Screenshot.Near(shot.At(x, y), Red)) results.Add($"{at}: panel pixel ({x}, {y}) is {shot.At(x, y)}");
+            foreach (var (x, y) in new[] { (px0 - 3, (py0 + py1) / 2), (px1 + 2, (py0 + py1) / 2), ((px0 + px1) / 2, py0 - 3), ((px0 + px1) / 2, py1 + 2) })
+                if (Screenshot.Near(shot.At(x, y), Red, 60)) results.Add($"{at}: pixel ({x}, {y}) outside the panel is red");
+            // The text's glyphs are inside its rectangle, and nowhere else in the panel.
+            int inside = shot.Count(tx0, ty0, tx1, ty1, c => Screenshot.Near(c, White, 40));
+            int total = shot.Count(px0, py0, px1, py1, c => Screenshot.Near(c, White, 40));
+            if (inside < 50) results.Add($"{at}: only {inside} white pixels in the text's rectangle");
+            if (total != inside) results.Add($"{at}: {total - inside} white pixels outside the text's rectangle");
+        }
+    }
+
+    private sealed class ScaledButton : Behaviour
+    {
+        public GuiStyle Style = null!;
+        protected override void OnGui()
+        {
+            ImGui.Matrix = Matrix4x4.CreateScale(2, 2, 1, new Vector3(100, 50, 0));
+            ImGui.Button(new Rect(100, 50, 80, 30), "", Style);
+            ImGui.Matrix = Matrix4x4.Identity;
+        }
+    }
+
+    [WindowFact]
+    public void AScaledImmediateModeButtonDrawsWhereItsRectangleMaps()
+    {
+        Screenshot? shot = null;
+        WindowSession.Run(W, H, () =>
+        {
+            var solid = new Texture2D(1, 1) { Name = "Solid" };
+            solid.SetPixel(0, 0, new Color32(0, 255, 0));
+            solid.Apply();
+            var style = new GuiStyle { Name = "Solid" };
+            style.Normal.Background = style.Hover.Background = style.Active.Background = solid;
+            new SceneObject("Gui").AddComponent<ScaledButton>().Style = style;
+        }, () => Shoot());
+
+        IEnumerator Shoot()
+        {
+            yield return WindowSession.Frames(4);
+            shot = WindowSession.Capture(W, H);
+        }
+
+        // Unscaled the button would cover 100..180 × 50..80; scaled by 2 about (100, 50) it covers 100..260 × 50..110.
+        Assert.NotNull(shot);
+        foreach (var (x, y) in new[] { (102, 52), (257, 52), (102, 107), (257, 107), (220, 100) })
+            Assert.True(Screenshot.Near(shot!.At(x, y), Green), $"({x}, {y}) should be the button's green, is {shot.At(x, y)}");
+        foreach (var (x, y) in new[] { (264, 80), (180, 114), (96, 80) })
+            Assert.False(Screenshot.Near(shot!.At(x, y), Green, 60), $"({x}, {y}) lies outside the button");
+    }
+
+    private sealed class Target : Behaviour
+    {
+        public static int Calls;
+        public void Connect() => Calls++;
+    }
+
+    [WindowFact]
+    public void AClickedButtonCallsItsBoundMethod()
+    {
+        Target.Calls = 0;
+        Button button = null!;
+        WindowSession.Run(W, H, () =>
+        {
+            var canvas = new SceneObject("Canvas", ui: true).AddComponent<Canvas>();
+            canvas.SceneObject.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(800, 600);
+            var target = new SceneObject("DataCore").AddComponent<Target>();
+            var b = new SceneObject("Connect", canvas.Transform, ui: true);
+            b.RectTransform!.SizeDelta = new Vector2(160, 50);
+            b.RectTransform.AnchoredPosition = new Vector2(100, -80);
+            b.AddComponent<Image>().Color = Color.Blue;
+            button = b.AddComponent<Button>();
+            button.OnClick.AddPersistentListener(target, nameof(Target.Connect));
+        }, () => Click());
+
+        IEnumerator Click()
+        {
+            yield return WindowSession.Frames(3);
+            var (x0, y0, x1, y1) = Pixels(button.RectTransform);
+            WindowSession.RunTool("xdotool", "mousemove", ((x0 + x1) / 2).ToString(), ((y0 + y1) / 2).ToString());
+            yield return WindowSession.Frames(3);
+            WindowSession.RunTool("xdotool", "mousedown", "1");
+            yield return WindowSession.Frames(3);
+            WindowSession.RunTool("xdotool", "mouseup", "1");
+            for (int i = 0; i < 60 && Target.Calls == 0; i++) yield return null;
+            // A click beside it calls nothing more.
+            WindowSession.RunTool("xdotool", "mousemove", (x1 + 40).ToString(), (y1 + 40).ToString());
+            yield return WindowSession.Frames(3);
+            WindowSession.RunTool("xdotool", "mousedown", "1");
+            yield return WindowSession.Frames(3);
+            WindowSession.RunTool("xdotool", "mouseup", "1");
+            yield return WindowSession.Frames(5);
+        }
+
+        Assert.Equal(1, Target.Calls);
+    }
+}

@@ -1,0 +1,117 @@
+using System.Collections;
+using System.Diagnostics;
+using Pemu.Engine.Platform;
+using Pemu.Engine.Rendering;
+using RL = Raylib_cs.Raylib;
+
+namespace Pemu.Engine.Raylib.Tests.Ui;
+
+/// <summary>A test that opens a window: skipped without an X display (run under xvfb-run with a 24-bit screen).</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "needs an X display: xvfb-run -a -s \"-screen 0 1600x1200x24\" dotnet test --filter Category=Window";
+    }
+}
+
+/// <summary>
+/// Opens the real window on a thread of its own (the GL context lives there), builds a scene, and runs a script of
+/// frames inside the frame cycle until it ends; X tools (ImageMagick's import, xdotool) look and click from outside.
+/// </summary>
+internal static class WindowSession
+{
+    public static void Run(int width, int height, Action build, Func<IEnumerator> script, float timeoutSeconds = 30)
+    {
+        Exception? error = null;
+        bool finished = false;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                DebugOverlayPass.ShowLog = false;
+                using var host = new RaylibHost(width, height, "pemu-ui-test");
+                RL.SetWindowPosition(0, 0);
+                build();
+                var driver = new SceneObject("Test Driver").AddComponent<Driver>();
+                driver.Script = () => Wrap(script(), () => finished = true);
+                host.Run(timeoutSeconds);
+            }
+            catch (Exception ex) { error = ex; }
+        });
+        thread.Start();
+        thread.Join();
+        if (error is not null) throw new InvalidOperationException("window session failed: " + error.Message, error);
+        Assert.True(finished, $"the window script did not finish within {timeoutSeconds} s");
+    }
+
+    private static IEnumerator Wrap(IEnumerator inner, Action done)
+    {
+        while (inner.MoveNext()) yield return inner.Current;
+        done();
+        Application.Quit();
+    }
+
+    private sealed class Driver : Behaviour
+    {
+        public Func<IEnumerator> Script = null!;
+        protected override void Start() => StartRoutine(Script());
+    }
+
+    /// <summary>Frames to let pass (the window shows what the previous frame drew).</summary>
+    public static IEnumerator Frames(int n)
+    {
+        for (int i = 0; i < n; i++) yield return null;
+    }
+
+    /// <summary>The screen as X shows it (origin top-left, y down), through ImageMagick.</summary>
+    public static Screenshot Capture(int width, int height)
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"pemu-ui-{Environment.ProcessId}-{Guid.NewGuid():N}.png");
+        try
+        {
+            RunTool("import", "-window", "root", "-crop", $"{width}x{height}+0+0", "+repage", file);
+            var tex = Texture2D.Decode(File.ReadAllBytes(file)) ?? throw new InvalidOperationException("screenshot could not be decoded");
+            // PEMU_UI_SHOTS=folder keeps the screenshots for a look when a check fails.
+            if (Environment.GetEnvironmentVariable("PEMU_UI_SHOTS") is { Length: > 0 } keep)
+                File.Copy(file, Path.Combine(keep, $"shot-{DateTime.Now:HHmmss-fff}.png"), overwrite: true);
+            return new Screenshot(tex);
+        }
+        finally { try { File.Delete(file); } catch (IOException) { } }
+    }
+
+    public static void RunTool(string tool, params string[] args)
+    {
+        var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException(tool + " did not start");
+        if (!p.WaitForExit(10000)) { p.Kill(); throw new TimeoutException(tool + " did not finish"); }
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{tool} failed: {p.StandardError.ReadToEnd()}");
+    }
+}
+
+/// <summary>A captured screen with top-left pixel coordinates.</summary>
+internal sealed class Screenshot
+{
+    private readonly Texture2D m_Tex;
+    public Screenshot(Texture2D tex) => m_Tex = tex;
+    public int Width => m_Tex.Width;
+    public int Height => m_Tex.Height;
+
+    /// <summary>The pixel at (x, y) counted from the top left.</summary>
+    public Color32 At(int x, int y) => m_Tex.GetPixel(x, m_Tex.Height - 1 - y);
+
+    public static bool Near(Color32 a, Color32 b, int tolerance = 8)
+        => Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
+
+    /// <summary>How many pixels of a rectangle (top-left coordinates) are near a colour.</summary>
+    public int Count(int x0, int y0, int x1, int y1, Func<Color32, bool> test)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, y0); y < Math.Min(Height, y1); y++)
+            for (int x = Math.Max(0, x0); x < Math.Min(Width, x1); x++)
+                if (test(At(x, y))) n++;
+        return n;
+    }
+}
