@@ -8,6 +8,9 @@ namespace Pemu.Engine.Raylib.Ui;
 /// <summary>Draws a UI draw list with rlgl: textured quads and glyphs (from atlases at their pixel size), with scissor clips.</summary>
 internal static class UiDrawer
 {
+    private static uint s_Texture;
+    private static bool s_Open;
+
     public static unsafe void Draw(UiDrawList list)
     {
         if (list.Count == 0) return;
@@ -22,6 +25,7 @@ internal static class UiDrawer
                 ref readonly var it = ref items[i];
                 if (it.Clip != clip)
                 {
+                    Close();
                     Rlgl.DrawRenderBatchActive();
                     clip = it.Clip;
                     if (clip == 0) Rlgl.DisableScissorTest();
@@ -30,14 +34,34 @@ internal static class UiDrawer
                 if (it.Kind == UiDrawKind.Quad) Quad(it, screenH);
                 else Glyph(it, screenH);
             }
+            Close();
             Rlgl.DrawRenderBatchActive();
             if (clip != 0) Rlgl.DisableScissorTest();
         }
         finally
         {
+            Close();
             Rlgl.SetTexture(0);
             Rlgl.EnableBackfaceCulling();
         }
+    }
+
+    // Quads with the same texture share one Begin/End; rlgl starts a new batch by itself when its buffer fills.
+    private static void Use(uint texture)
+    {
+        if (s_Open && texture == s_Texture) return;
+        Close();
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin((int)DrawMode.Quads);
+        s_Texture = texture;
+        s_Open = true;
+    }
+
+    private static void Close()
+    {
+        if (!s_Open) return;
+        Rlgl.End();
+        s_Open = false;
     }
 
     private static void Scissor(Rect r, int screenH)
@@ -52,16 +76,13 @@ internal static class UiDrawer
     private static void Quad(in UiDrawItem q, int screenH)
     {
         Color32 c = q.Color;
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(UiTextures.Id(q.Texture));
-        Rlgl.Begin((int)DrawMode.Quads);
+        Use(UiTextures.Id(q.Texture));
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         // Counter-clockwise on screen: top-left, bottom-left, bottom-right, top-right.
         Rlgl.TexCoord2f(q.UvMin.X, q.UvMax.Y); Rlgl.Vertex2f(q.P1.X, screenH - q.P1.Y);
         Rlgl.TexCoord2f(q.UvMin.X, q.UvMin.Y); Rlgl.Vertex2f(q.P0.X, screenH - q.P0.Y);
         Rlgl.TexCoord2f(q.UvMax.X, q.UvMin.Y); Rlgl.Vertex2f(q.P3.X, screenH - q.P3.Y);
         Rlgl.TexCoord2f(q.UvMax.X, q.UvMax.Y); Rlgl.Vertex2f(q.P2.X, screenH - q.P2.Y);
-        Rlgl.End();
     }
 
     private static unsafe void Glyph(in UiDrawItem g, int screenH)
@@ -71,30 +92,38 @@ internal static class UiDrawer
         if (index < 0 || index >= font.GlyphCount) return;
         var rec = font.Recs[index];
         var info = font.Glyphs[index];
-        float pad = font.GlyphPadding;
+        // Pixel-aligned glyphs sample texel centres exactly and need none of the atlas's padding (which only
+        // multiplies the pixels filled); turned or scaled ones keep it for their filtered edges.
+        float pad = g.AxisAligned && !atlas.BuiltIn ? 0 : font.GlyphPadding;
         // Glyph pixels: the built-in font is scaled from its own size to the wanted height.
         float k = atlas.BuiltIn ? g.PixelHeight / (float)Math.Max(1, font.BaseSize) : 1f;
         float baseline = atlas.BuiltIn ? g.PixelHeight * 0.8f : g.Face!.BaselinePixels(g.PixelHeight);
         float x0 = (info.OffsetX - pad) * k, x1 = x0 + (rec.Width + 2 * pad) * k;
         float top = (info.OffsetY - pad) * k - baseline, bottom = top + (rec.Height + 2 * pad) * k; // below the baseline, y down
         var o = g.P0;
+        Color32 c = g.Color;
+        if (g.AxisAligned)
+        {
+            // The common case in one native call: a screen-aligned glyph on whole pixels.
+            o = new Vector2(MathF.Round(o.X), MathF.Round(o.Y));
+            Close();
+            var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+            var dst = new Rectangle(o.X + x0, screenH - o.Y + top, x1 - x0, bottom - top);
+            RL.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0, new Raylib_cs.Color(c.R, c.G, c.B, c.A));
+            return;
+        }
         var ax = g.P1;
         var ay = g.P2;
-        if (g.AxisAligned) o = new Vector2(MathF.Round(o.X), MathF.Round(o.Y));
         Vector2 At(float gx, float gyDown) => o + ax * gx - ay * gyDown;
         var tl = At(x0, top); var bl = At(x0, bottom); var br = At(x1, bottom); var tr = At(x1, top);
         float tw = font.Texture.Width, th = font.Texture.Height;
         float u0 = (rec.X - pad) / tw, u1 = (rec.X + rec.Width + pad) / tw;
         float v0 = (rec.Y - pad) / th, v1 = (rec.Y + rec.Height + pad) / th; // atlas rows run down
-        Color32 c = g.Color;
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(font.Texture.Id);
-        Rlgl.Begin((int)DrawMode.Quads);
+        Use(font.Texture.Id);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(tl.X, screenH - tl.Y);
         Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bl.X, screenH - bl.Y);
         Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(br.X, screenH - br.Y);
         Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(tr.X, screenH - tr.Y);
-        Rlgl.End();
     }
 }

@@ -22,6 +22,10 @@ internal static class UiFonts
     }
 
     private static readonly Dictionary<(string path, int px), Atlas> s_Atlases = new();
+    // The last atlas asked for: runs of glyphs share a face and size, so most lookups stop here.
+    private static FontFace? s_LastFace;
+    private static int s_LastPx;
+    private static Atlas? s_LastAtlas;
     private static readonly SortedSet<int> s_Codepoints = BaseSet();
     private static int s_SetVersion;
     private static int s_Frame;
@@ -41,6 +45,18 @@ internal static class UiFonts
 
     /// <summary>The atlas for a face at a pixel height, with the glyph index of a codepoint (loading or extending as needed).</summary>
     public static unsafe Atlas Get(FontFace face, int pixelHeight, int codepoint, out int glyph)
+    {
+        if (ReferenceEquals(face, s_LastFace) && pixelHeight == s_LastPx && s_LastAtlas is { } last && last.Index.TryGetValue(codepoint, out glyph))
+        {
+            last.LastUsed = s_Frame;
+            return last;
+        }
+        var found = Find(face, pixelHeight, codepoint, out glyph);
+        s_LastFace = face; s_LastPx = pixelHeight; s_LastAtlas = found;
+        return found;
+    }
+
+    private static unsafe Atlas Find(FontFace face, int pixelHeight, int codepoint, out int glyph)
     {
         if (face.IsBuiltIn)
         {
@@ -68,6 +84,7 @@ internal static class UiFonts
             if (a.SetVersion != s_SetVersion)
             {
                 RL.UnloadFont(a.Font);
+                s_LastAtlas = null;
                 a = Load(face, pixelHeight);
                 s_Atlases[key] = a;
             }
@@ -78,6 +95,7 @@ internal static class UiFonts
 
     private static unsafe Atlas Load(FontFace face, int px)
     {
+        Version++;
         var cps = s_Codepoints.ToArray();
         var a = new Atlas { Font = RL.LoadFontEx(face.Path!, px, cps, cps.Length), SetVersion = s_SetVersion, LastUsed = s_Frame };
         RL.SetTextureFilter(a.Font.Texture, TextureFilter.Bilinear);
@@ -98,13 +116,19 @@ internal static class UiFonts
         s_Drop.Clear();
         foreach (var (k, a) in s_Atlases) if (!a.BuiltIn && s_Frame - a.LastUsed > IdleFrames) s_Drop.Add(k);
         foreach (var k in s_Drop) if (s_Atlases.Remove(k, out var a)) RL.UnloadFont(a.Font);
+        if (s_Drop.Count > 0) { s_LastAtlas = null; Version++; }
     }
 
     public static int Count => s_Atlases.Count;
+
+    /// <summary>Moves on whenever an atlas is loaded again or released, so cached pictures know to redraw.</summary>
+    public static int Version { get; private set; }
 
     public static void Release()
     {
         foreach (var a in s_Atlases.Values) if (!a.BuiltIn) RL.UnloadFont(a.Font);
         s_Atlases.Clear();
+        s_LastAtlas = null;
+        s_LastFace = null;
     }
 }

@@ -20,7 +20,7 @@ public sealed class CanvasGroup : Behaviour
         for (var t = o.Transform; t is not null; t = t.Parent)
         {
             bool stop = false;
-            foreach (var c in t.SceneObject.Components)
+            foreach (var c in t.SceneObject.m_Components) // the list itself: no boxed enumerator per level
             {
                 if (c is not CanvasGroup g || !g.IsActiveAndEnabled) continue;
                 alpha *= g.Alpha;

@@ -47,7 +47,7 @@ public sealed class Font : EngineObject
     {
         get
         {
-            lock (s_Lock) return s_Default ??= LocateDefault();
+            lock (s_Lock) return s_Default ??= Locate(s_DefaultPath ?? Environment.GetEnvironmentVariable(EnvironmentVariable), Match, DebianPath);
         }
     }
 
@@ -74,9 +74,12 @@ public sealed class Font : EngineObject
             Sibling(true, true, "-BoldOblique", "-BoldItalic"));
     }
 
-    private static Font LocateDefault()
+    /// <summary>
+    /// The default font search: a configured file, then the font-matching query (family, style → file or null),
+    /// then a fallback file, then the built-in face with one warning.
+    /// </summary>
+    public static Font Locate(string? configured, Func<string, string, string?> match, string? fallbackPath)
     {
-        var configured = s_DefaultPath ?? Environment.GetEnvironmentVariable(EnvironmentVariable);
         if (!string.IsNullOrWhiteSpace(configured))
         {
             var f = FromFile(configured, out var err);
@@ -84,7 +87,7 @@ public sealed class Font : EngineObject
             Log.Warning($"Font file {configured} could not be read ({err}); looking for {DefaultFamily} instead");
         }
 
-        var regular = Match(DefaultFamily, "");
+        var regular = match(DefaultFamily, "");
         if (regular is not null)
         {
             var face = FontFace.Load(regular, out _);
@@ -92,15 +95,15 @@ public sealed class Font : EngineObject
             {
                 FontFace? Styled(string style, bool b, bool i)
                 {
-                    var p = Match(DefaultFamily, style);
+                    var p = match(DefaultFamily, style);
                     return p is null || p == regular ? null : FontFace.Load(p, out _, b, i);
                 }
                 return new Font(DefaultFamily, face, Styled(":bold", true, false), Styled(":italic", false, true), Styled(":bold:italic", true, true));
             }
         }
-        if (File.Exists(DebianPath))
+        if (fallbackPath is not null && File.Exists(fallbackPath))
         {
-            var f = FromFile(DebianPath, out _);
+            var f = FromFile(fallbackPath, out _);
             if (f is not null) return f;
         }
         Log.Warning($"No font file found for {DefaultFamily} (install fonts-dejavu-core or set {EnvironmentVariable}); text uses the built-in font");

@@ -68,6 +68,8 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
 
     private bool m_PointerInside, m_PointerDown, m_HasSelection;
     private SelectionState m_Shown = (SelectionState)(-1);
+    private Color m_ShownColour;
+    private Graphic? m_ShownOn;
 
     /// <summary>Enabled selectables.</summary>
     public static IReadOnlyList<Selectable> AllSelectables => s_All;
@@ -153,9 +155,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     {
         if (!IsActiveAndEnabled) return;
         var state = CurrentSelectionState;
-        if (state == m_Shown) return;
-        m_Shown = state;
-        if (Transition != Transition.ColorTint || TargetGraphic is null) return;
+        if (Transition != Transition.ColorTint || TargetGraphic is null) { m_Shown = state; return; }
         var c = state switch
         {
             SelectionState.Highlighted => Colors.HighlightedColor,
@@ -163,8 +163,14 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
             SelectionState.Selected => Colors.SelectedColor,
             SelectionState.Disabled => Colors.DisabledColor,
             _ => Colors.NormalColor,
-        };
-        TargetGraphic.CrossFadeColor(c * Colors.ColorMultiplier, instant ? 0 : Colors.FadeDuration, true, true);
+        } * Colors.ColorMultiplier;
+        // Code may change the colour block at any time (a flashing button): a new colour shows as a state change does.
+        if (state == m_Shown && c == m_ShownColour && ReferenceEquals(TargetGraphic, m_ShownOn)) return;
+        bool stateChanged = state != m_Shown;
+        m_Shown = state;
+        m_ShownColour = c;
+        m_ShownOn = TargetGraphic;
+        TargetGraphic.CrossFadeColor(c, instant || !stateChanged ? 0 : Colors.FadeDuration, true, true);
     }
 
     /// <summary>Shows state changes made by code (colour block, interactable) at once.</summary>

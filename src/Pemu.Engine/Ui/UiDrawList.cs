@@ -45,6 +45,32 @@ public sealed class UiDrawList
     /// <summary>Scissor rectangles in screen pixels (origin bottom-left); entry 0 means none.</summary>
     public IReadOnlyList<Rect> Clips => m_Clips;
 
+    /// <summary>
+    /// A hash of everything the list would draw, the pixels of its textures included (by version), so a window
+    /// backend can keep the last frame's picture while it would come out the same.
+    /// </summary>
+    public ulong ContentHash()
+    {
+        ulong h = 14695981039346656037UL;
+        void Mix(ulong v) { h ^= v; h *= 1099511628211UL; }
+        void MixF(float f) => Mix((uint)BitConverter.SingleToInt32Bits(f));
+        void MixV(Vector2 v) { MixF(v.X); MixF(v.Y); }
+        Mix((ulong)Count);
+        for (int i = 0; i < Count; i++)
+        {
+            ref var it = ref m_Items[i];
+            Mix((ulong)it.Kind | (ulong)(uint)it.Clip << 8 | (ulong)(uint)it.Codepoint << 32);
+            MixV(it.P0); MixV(it.P1); MixV(it.P2); MixV(it.P3);
+            MixV(it.UvMin); MixV(it.UvMax);
+            Color32 c = it.Color;
+            Mix((ulong)c.R | (ulong)c.G << 8 | (ulong)c.B << 16 | (ulong)c.A << 24 | (ulong)(uint)it.PixelHeight << 32);
+            if (it.Texture is { } t) { Mix((ulong)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(t)); Mix((ulong)(uint)t.Version); }
+            if (it.Face is { } f) Mix((ulong)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(f));
+        }
+        foreach (var r in m_Clips) { MixF(r.X); MixF(r.Y); MixF(r.Width); MixF(r.Height); }
+        return h;
+    }
+
     public void Clear()
     {
         // Keep the array; drop texture references so unloaded assets can be collected.

@@ -27,7 +27,7 @@ public sealed class UiWindowTests : EngineTestBase
     public void APanelAndItsTextDrawWhereTheirRectanglesSayAtBothReferenceResolutions()
     {
         CanvasScaler scaler = null!;
-        RectTransform panel = null!, title = null!;
+        RectTransform panel = null!, title = null!, veilRt = null!;
         var results = new List<string>();
         WindowSession.Run(W, H, () =>
         {
@@ -49,6 +49,12 @@ public sealed class UiWindowTests : EngineTestBase
             text.Value = "MMMM WWWW";
             text.FontSize = 24;
             text.Color = Color.White;
+            var veil = new SceneObject("Veil", canvas.Transform, ui: true);
+            veil.RectTransform!.AnchorMin = veil.RectTransform.AnchorMax = veil.RectTransform.Pivot = Vector2.Zero;
+            veil.RectTransform.SizeDelta = new Vector2(100, 100);
+            veil.RectTransform.AnchoredPosition = new Vector2(100, 100);
+            veil.AddComponent<Image>().Color = new Color(1, 1, 1, 0.5f);
+            veilRt = veil.RectTransform;
         }, () => Script());
 
         Assert.True(results.Count == 0, string.Join("\n", results));
@@ -79,6 +85,12 @@ public sealed class UiWindowTests : EngineTestBase
             int total = shot.Count(px0, py0, px1, py1, c => Screenshot.Near(c, White, 40));
             if (inside < 50) results.Add($"{at}: only {inside} white pixels in the text's rectangle");
             if (total != inside) results.Add($"{at}: {total - inside} white pixels outside the text's rectangle");
+            // Half-transparent white over the background blends half way.
+            var (vx0, vy0, vx1, vy1) = Pixels(veilRt);
+            var bg = (Color32)RaylibHost.ClearColor;
+            var expected = new Color32((byte)((bg.R + 255) / 2), (byte)((bg.G + 255) / 2), (byte)((bg.B + 255) / 2));
+            var seen = shot.At((vx0 + vx1) / 2, (vy0 + vy1) / 2);
+            if (!Screenshot.Near(seen, expected, 3)) results.Add($"{at}: translucent veil is {seen}, expected {expected}");
         }
     }
 

@@ -213,6 +213,17 @@ public sealed class EventTests : EngineTestBase
         Assert.Equal(Color.White, img.Color);       // the user's colour is untouched
     }
 
+    [Fact]
+    public void ChangingTheColourBlockShowsAtOnce()
+    {
+        var b = Button(Canvas().Transform, "Collab", Vector2.Zero, new Vector2(100, 50));
+        Host.Step();
+        // The unread flash rewrites the normal colour every frame.
+        b.Colors.NormalColor = new Color(1, 0.4f, 0.4f, 1);
+        Host.Step();
+        Assert.Equal(new Color(1, 0.4f, 0.4f, 1), b.GetComponent<Image>()!.CanvasTint);
+    }
+
     internal static InputField Field(Transform parent, string name, Vector2? pos = null)
     {
         var bg = Image(parent, name, pos ?? Vector2.Zero, new Vector2(300, 40));

@@ -148,3 +148,26 @@ public sealed class TextMeasureTests : EngineTestBase
         Assert.Equal(face.AdvancePixels('i', 20), face.AdvancePixels('M', 20));
     }
 }
+
+public sealed class FontSearchTests : EngineTestBase
+{
+    [Fact]
+    public void WithoutAnyFontFileTheBuiltInFaceIsUsedWithOneWarning()
+    {
+        var f = Font.Locate(null, (_, _) => null, "/nonexistent/DejaVuSans.ttf");
+        Assert.True(f.IsBuiltIn);
+        Assert.Single(LogLines, l => l.Level == LogLevel.Warning && l.Text.Contains("built-in font"));
+        // Text still lays out, with the fixed advances.
+        var gen = new TextGenerator();
+        gen.Populate(new TextSettings("abc", f, 20, new System.Numerics.Vector2(500, 100)));
+        Assert.Equal(3, gen.GlyphCount);
+    }
+
+    [Fact]
+    public void ABadConfiguredFileFallsBackToTheSearch()
+    {
+        var f = Font.Locate("/nonexistent/font.ttf", (family, style) => style == "" ? "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf" : null, null);
+        Assert.False(f.IsBuiltIn);
+        Assert.Contains(LogLines, l => l.Level == LogLevel.Warning && l.Text.Contains("/nonexistent/font.ttf"));
+    }
+}
