@@ -106,6 +106,17 @@ public sealed class Canvas : Behaviour
         if (rt.LocalScale != new Vector3(s, s, 1)) rt.LocalScale = new Vector3(s, s, 1);
         if (rt.LocalRotation != Quaternion.Identity) rt.LocalRotation = Quaternion.Identity;
         if (rt.SizeDelta != size) rt.SizeDelta = size;
+        if (rt.Parent is { } parent)
+        {
+            // A screen canvas ignores the objects it hangs under: its world space stays the screen's pixels.
+            var ps = parent.LossyScale;
+            var scale = new Vector3(s / (ps.X == 0 ? 1 : ps.X), s / (ps.Y == 0 ? 1 : ps.Y), 1 / (ps.Z == 0 ? 1 : ps.Z));
+            if (rt.LocalScale != scale) rt.LocalScale = scale;
+            if (rt.Rotation != Quaternion.Identity) rt.Rotation = Quaternion.Identity;
+            var target = new Vector3(centre, 0);
+            if (Vector3.DistanceSquared(rt.Position, target) > 1e-6f) rt.Position = target;
+            return;
+        }
         if (rt.AnchoredPosition != centre || rt.LocalPosition.Z != 0)
         {
             rt.AnchoredPosition = centre;

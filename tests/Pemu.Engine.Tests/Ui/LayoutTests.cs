@@ -118,3 +118,18 @@ public sealed class LayoutTests : EngineTestBase
         Assert.True(close, $"{what}: expected {expected}, got {actual}");
     }
 }
+
+public sealed class ScreenCanvasPlacementTests : EngineTestBase
+{
+    [Fact]
+    public void AScreenCanvasUnderAMovedObjectStillCoversTheScreen()
+    {
+        var holder = new SceneObject("DataCore");
+        holder.Transform.Position = new Vector3(5, 7, 3);
+        holder.Transform.LocalScale = new Vector3(2, 2, 2);
+        var canvas = new SceneObject("Canvas", holder.Transform, ui: true).AddComponent<Canvas>();
+        canvas.SceneObject.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(800, 600);
+        var corner = UiFixture.Rect(canvas.Transform, "Corner", Vector2.Zero, new Vector2(100, 100), anchor: Vector2.Zero, pivot: Vector2.Zero);
+        LayoutTests.AssertRect(new Rect(0, 0, 160, 160), UiSystem.ScreenRect(corner)!.Value, "under a moved parent");
+    }
+}

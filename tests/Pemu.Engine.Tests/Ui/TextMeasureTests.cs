@@ -171,3 +171,16 @@ public sealed class FontSearchTests : EngineTestBase
         Assert.Contains(LogLines, l => l.Level == LogLevel.Warning && l.Text.Contains("/nonexistent/font.ttf"));
     }
 }
+
+public sealed class RichTextCultureTests
+{
+    [Fact]
+    public void SizeTagsReadTheSameUnderACommaDecimalCulture()
+    {
+        using var _ = new CultureScope("de-DE");
+        var gen = new TextGenerator();
+        gen.Populate(new TextSettings("a<size=40>b</size>", Font.Default, 20, new System.Numerics.Vector2(500, 100)));
+        Assert.Equal(23, gen.Glyphs[0].PixelHeight);
+        Assert.Equal(47, gen.Glyphs[1].PixelHeight); // em 40 → 46.6 px rounded
+    }
+}
