@@ -62,7 +62,7 @@ internal static class UiFixture
     }
 
     /// <summary>Holds the keys for one frame, then releases them for one.</summary>
-    public static void Press(this HeadlessHost host, params Platform.KeyCode[] keys)
+    public static void Press(this HeadlessHost host, params Pemu.Engine.Platform.KeyCode[] keys)
     {
         foreach (var k in keys) host.Input.KeysHeld.Add(k);
         host.Step();
