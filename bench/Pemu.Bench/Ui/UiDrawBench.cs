@@ -10,7 +10,7 @@ namespace Pemu.Bench.Ui;
 /// <summary>
 /// Whole frames in the window (vsync off, no frame cap) with 10 panels of 30 text rows each; with
 /// <see cref="ChangingRows"/> rows per panel getting a new value every frame, as live values do.
-/// Run under Xvfb: xvfb-run -a -s "-screen 0 1600x1200x24" dotnet run -c Release --project bench/Pemu.Bench -- --filter '*UiDrawBench*'.
+/// Run under Xvfb: xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Pemu.Bench -- --filter '*UiDrawBench*'.
 /// Target: at most 16.7 ms a frame.
 /// </summary>
 public class UiDrawBench

@@ -23,7 +23,7 @@ public sealed class UiWindowTests : EngineTestBase
         return ((int)MathF.Round(r.X), (int)MathF.Round(H - r.YMax), (int)MathF.Round(r.XMax), (int)MathF.Round(H - r.Y));
     }
 
-    [WindowFact]
+    [Fact]
     public void APanelAndItsTextDrawWhereTheirRectanglesSayAtBothReferenceResolutions()
     {
         CanvasScaler scaler = null!;
@@ -105,7 +105,7 @@ public sealed class UiWindowTests : EngineTestBase
         }
     }
 
-    [WindowFact]
+    [Fact]
     public void AScaledImmediateModeButtonDrawsWhereItsRectangleMaps()
     {
         Screenshot? shot = null;
@@ -139,7 +139,7 @@ public sealed class UiWindowTests : EngineTestBase
         public void Connect() => Calls++;
     }
 
-    [WindowFact]
+    [Fact]
     public void AClickedButtonCallsItsBoundMethod()
     {
         Target.Calls = 0;
@@ -161,18 +161,10 @@ public sealed class UiWindowTests : EngineTestBase
         {
             yield return WindowSession.Frames(3);
             var (x0, y0, x1, y1) = Pixels(button.RectTransform);
-            WindowSession.RunTool("xdotool", "mousemove", ((x0 + x1) / 2).ToString(), ((y0 + y1) / 2).ToString());
-            yield return WindowSession.Frames(3);
-            WindowSession.RunTool("xdotool", "mousedown", "1");
-            yield return WindowSession.Frames(3);
-            WindowSession.RunTool("xdotool", "mouseup", "1");
+            yield return WindowSession.ClickAt((x0 + x1) / 2, (y0 + y1) / 2);
             for (int i = 0; i < 60 && Target.Calls == 0; i++) yield return null;
             // A click beside it calls nothing more.
-            WindowSession.RunTool("xdotool", "mousemove", (x1 + 40).ToString(), (y1 + 40).ToString());
-            yield return WindowSession.Frames(3);
-            WindowSession.RunTool("xdotool", "mousedown", "1");
-            yield return WindowSession.Frames(3);
-            WindowSession.RunTool("xdotool", "mouseup", "1");
+            yield return WindowSession.ClickAt(x1 + 40, y1 + 40);
             yield return WindowSession.Frames(5);
         }
 

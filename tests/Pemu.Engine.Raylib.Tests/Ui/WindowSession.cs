@@ -6,24 +6,20 @@ using RL = Raylib_cs.Raylib;
 
 namespace Pemu.Engine.Raylib.Tests.Ui;
 
-/// <summary>A test that opens a window: skipped without an X display (run under xvfb-run with a 24-bit screen).</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "needs an X display: xvfb-run -a -s \"-screen 0 1600x1200x24\" dotnet test --filter Category=Window";
-    }
-}
-
 /// <summary>
 /// Opens the real window on a thread of its own (the GL context lives there), builds a scene, and runs a script of
 /// frames inside the frame cycle until it ends; X tools (ImageMagick's import, xdotool) look and click from outside.
+/// The window has a title of its own and is raised before each look or click, so other test windows on the same
+/// virtual screen do not get in the way.
 /// </summary>
 internal static class WindowSession
 {
+    private static readonly string Title = $"pemu-ui-test-{Environment.ProcessId}";
+    private static string? s_WindowId;
+
     public static void Run(int width, int height, Action build, Func<IEnumerator> script, float timeoutSeconds = 30)
     {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need DISPLAY (run them through ./run.sh test, or under xvfb-run -a -s \"-screen 0 1280x1024x24\")");
         Exception? error = null;
         bool finished = false;
         var thread = new Thread(() =>
@@ -31,8 +27,9 @@ internal static class WindowSession
             try
             {
                 DebugOverlayPass.ShowLog = false;
-                using var host = new RaylibHost(width, height, "pemu-ui-test");
+                using var host = new RaylibHost(width, height, Title);
                 RL.SetWindowPosition(0, 0);
+                s_WindowId = null;
                 build();
                 var driver = new SceneObject("Test Driver").AddComponent<Driver>();
                 driver.Script = () => Wrap(script(), () => finished = true);
@@ -65,13 +62,17 @@ internal static class WindowSession
         for (int i = 0; i < n; i++) yield return null;
     }
 
-    /// <summary>The screen as X shows it (origin top-left, y down), through ImageMagick.</summary>
+    /// <summary>The X id of the test window (found by its title once per session).</summary>
+    public static string WindowId => s_WindowId ??= RunTool("xdotool", "search", "--name", "^" + Title + "$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+
+    /// <summary>The window's content as X shows it (origin top-left, y down), through ImageMagick.</summary>
     public static Screenshot Capture(int width, int height)
     {
         var file = Path.Combine(Path.GetTempPath(), $"pemu-ui-{Environment.ProcessId}-{Guid.NewGuid():N}.png");
         try
         {
-            RunTool("import", "-window", "root", "-crop", $"{width}x{height}+0+0", "+repage", file);
+            RunTool("xdotool", "windowraise", WindowId);
+            RunTool("import", "-window", WindowId, "-crop", $"{width}x{height}+0+0", "+repage", file);
             var tex = Texture2D.Decode(File.ReadAllBytes(file)) ?? throw new InvalidOperationException("screenshot could not be decoded");
             // PEMU_UI_SHOTS=folder keeps the screenshots for a look when a check fails.
             if (Environment.GetEnvironmentVariable("PEMU_UI_SHOTS") is { Length: > 0 } keep)
@@ -81,13 +82,28 @@ internal static class WindowSession
         finally { try { File.Delete(file); } catch (IOException) { } }
     }
 
-    public static void RunTool(string tool, params string[] args)
+    /// <summary>Presses and releases the left button at a point of the window (two separate X events, frames apart).</summary>
+    public static IEnumerator ClickAt(int x, int y)
+    {
+        RunTool("xdotool", "windowraise", WindowId);
+        RunTool("xdotool", "mousemove", "--window", WindowId, x.ToString(), y.ToString());
+        yield return Frames(3);
+        RunTool("xdotool", "mousedown", "1");
+        yield return Frames(3);
+        RunTool("xdotool", "mouseup", "1");
+        yield return Frames(3);
+    }
+
+    /// <summary>Runs a tool with an argument list (no shell); its output, or an exception saying what failed.</summary>
+    public static string RunTool(string tool, params string[] args)
     {
         var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi) ?? throw new InvalidOperationException(tool + " did not start");
         if (!p.WaitForExit(10000)) { p.Kill(); throw new TimeoutException(tool + " did not finish"); }
+        var output = p.StandardOutput.ReadToEnd();
         if (p.ExitCode != 0) throw new InvalidOperationException($"{tool} failed: {p.StandardError.ReadToEnd()}");
+        return output;
     }
 }
 
