@@ -68,17 +68,13 @@ public sealed class CanvasPass : IRenderPass
         EndFrame();
     }
 
-    private static void EndFrame()
-    {
-        UiTextures.EndFrame();
-        UiFonts.EndFrame();
-    }
+    // Texture copies are shared with the cameras, whose pass ends their frame; the glyph atlases are the UI's own.
+    private static void EndFrame() => UiFonts.EndFrame();
 
     public void Shutdown()
     {
         if (m_Layer.Id != 0) RL.UnloadRenderTexture(m_Layer);
         m_Layer = default;
-        UiTextures.Release();
         UiFonts.Release();
     }
 }

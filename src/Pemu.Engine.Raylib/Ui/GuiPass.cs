@@ -16,9 +16,5 @@ public sealed class GuiPass : IRenderPass
         UiDrawer.Draw(windows);
     }
 
-    public void Shutdown()
-    {
-        UiTextures.Release();
-        UiFonts.Release();
-    }
+    public void Shutdown() => UiFonts.Release();
 }

@@ -76,7 +76,7 @@ internal static class UiDrawer
     private static void Quad(in UiDrawItem q, int screenH)
     {
         Color32 c = q.Color;
-        Use(UiTextures.Id(q.Texture));
+        Use(GpuTextures.Get(q.Texture).Id);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         // Counter-clockwise on screen: top-left, bottom-left, bottom-right, top-right.
         Rlgl.TexCoord2f(q.UvMin.X, q.UvMax.Y); Rlgl.Vertex2f(q.P1.X, screenH - q.P1.Y);

@@ -114,8 +114,8 @@ public class CameraDrawListTests : EngineTestBase
     public void Cameras_are_recorded_before_canvases_as_the_window_draws_them()
     {
         var canvas = new SceneObject("Canvas", ui: true);
-        canvas.AddComponent<Ui.Canvas>();
-        new SceneObject("Panel", canvas.Transform, ui: true).AddComponent<Ui.Image>();
+        canvas.AddComponent<Pemu.Engine.Ui.Canvas>();
+        new SceneObject("Panel", canvas.Transform, ui: true).AddComponent<Pemu.Engine.Ui.Image>();
         MakeCamera("Cam");
         Cube("Cube", 0, Vector3.Zero);
         Host.Step();

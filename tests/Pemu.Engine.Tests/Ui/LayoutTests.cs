@@ -93,7 +93,7 @@ public sealed class LayoutTests : EngineTestBase
     public void WorldSpaceCanvasProjectsThroughTheCamera()
     {
         var camObj = new SceneObject("Camera") { Tag = "MainCamera" };
-        camObj.AddComponent<Rendering.Camera>();
+        camObj.AddComponent<Pemu.Engine.Rendering.Camera>();
         var canvas = Canvas();
         canvas.RenderMode = RenderMode.WorldSpace;
         var rt = canvas.RectTransform;
