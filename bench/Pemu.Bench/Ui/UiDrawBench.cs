@@ -8,7 +8,7 @@ using UiText = Pemu.Engine.Ui.Text;
 namespace Pemu.Bench.Ui;
 
 /// <summary>
-/// Whole frames in the window (vsync off, no frame cap) with 10 panels of 30 text rows each; with
+/// Whole frames in a 1280 × 720 window (vsync off, no frame cap) with 10 panels of 30 text rows each; with
 /// <see cref="ChangingRows"/> rows per panel getting a new value every frame, as live values do.
 /// Run under Xvfb: xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Pemu.Bench -- --filter '*UiDrawBench*'.
 /// Target: at most 16.7 ms a frame.
@@ -23,6 +23,10 @@ public class UiDrawBench
     [Params(0, 5)]
     public int ChangingRows;
 
+    /// <summary>The window's 4× multisampling (on by default; software OpenGL pays for it on every pixel).</summary>
+    [Params(true, false)]
+    public bool Antialias;
+
     [GlobalSetup]
     public void Setup()
     {
@@ -31,7 +35,7 @@ public class UiDrawBench
         m_World = new HeadlessHost(width: 1280, height: 720);
         Application.TargetFrameRate = 0;
         DebugOverlayPass.ShowLog = false;
-        m_Host = new RaylibHost(1280, 720, "pemu-bench", vsync: false);
+        m_Host = new RaylibHost(1280, 720, "pemu-bench", vsync: false, antialias: Antialias);
         m_Rows = UiScenes.TextPanels();
         for (int i = 0; i < 30; i++) Frame();
     }

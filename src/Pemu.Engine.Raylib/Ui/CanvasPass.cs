@@ -7,7 +7,8 @@ namespace Pemu.Engine.Raylib.Ui;
 /// <summary>
 /// Draws every canvas over the 3D view: world-space canvases first, then screen canvases by sorting order.
 /// The canvases are drawn into a picture of their own (one sample per pixel, premultiplied alpha) that is laid over
-/// the frame; while the draw list would come out the same as last frame's, the picture is reused as it is.
+/// the frame. While the draw list comes out as last frame's, the picture is reused as it is; when only some items
+/// changed (live values in a few rows), only the areas they cover, before and after, are drawn again.
 /// </summary>
 public sealed class CanvasPass : IRenderPass
 {
@@ -17,12 +18,20 @@ public sealed class CanvasPass : IRenderPass
     private RenderTexture2D m_Layer;
     private ulong m_LastHash;
     private int m_AtlasVersion = -1;
+    private ulong[] m_Hashes = [], m_PrevHashes = [];
+    private Rect[] m_Bounds = [], m_PrevBounds = [];
+    private int m_PrevCount = -1;
+    private readonly List<Rect> m_Dirty = new();
+
+    /// <summary>Share of the screen above which a partial redraw gives way to a whole one.</summary>
+    public const float WholeRedrawShare = 0.5f;
 
     public int Order => 200;
 
     /// <summary>Frames the layer was redrawn and reused (for tests and benchmarks).</summary>
     public static int Redrawn { get; private set; }
     public static int Reused { get; private set; }
+    public static int PartlyRedrawn { get; private set; }
 
     public void Init()
     {
@@ -46,19 +55,38 @@ public sealed class CanvasPass : IRenderPass
             RL.SetTextureFilter(m_Layer.Texture, TextureFilter.Point);
         }
         ulong hash = m_List.ContentHash();
-        if (resized || hash != m_LastHash || m_AtlasVersion != UiFonts.Version)
+        bool whole = resized || m_AtlasVersion != UiFonts.Version || m_List.Count != m_PrevCount;
+        if (hash != m_LastHash || whole)
         {
+            Measure();
+            if (!whole) whole = !FindDamage(w, h);
             RL.BeginTextureMode(m_Layer);
-            RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
             // Colour blends as usual; alpha accumulates coverage, leaving the layer premultiplied.
             Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-            RL.BeginBlendMode(BlendMode.CustomSeparate);
-            UiDrawer.Draw(m_List);
+            if (whole)
+            {
+                RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+                RL.BeginBlendMode(BlendMode.CustomSeparate);
+                UiDrawer.Draw(m_List);
+                Redrawn++;
+            }
+            else
+            {
+                RL.BeginBlendMode(BlendMode.CustomSeparate);
+                foreach (var area in m_Dirty)
+                {
+                    UiDrawer.ClearArea(area);
+                    UiDrawer.Draw(m_List, area, m_Bounds);
+                }
+                PartlyRedrawn++;
+            }
             RL.EndBlendMode();
             RL.EndTextureMode();
             m_LastHash = hash;
             m_AtlasVersion = UiFonts.Version;
-            Redrawn++;
+            (m_Hashes, m_PrevHashes) = (m_PrevHashes, m_Hashes);
+            (m_Bounds, m_PrevBounds) = (m_PrevBounds, m_Bounds);
+            m_PrevCount = m_List.Count;
         }
         else Reused++;
         RL.BeginBlendMode(BlendMode.AlphaPremultiply);
@@ -66,6 +94,53 @@ public sealed class CanvasPass : IRenderPass
         RL.DrawTextureRec(m_Layer.Texture, new Rectangle(0, 0, w, -h), System.Numerics.Vector2.Zero, new Raylib_cs.Color(255, 255, 255, 255));
         RL.EndBlendMode();
         EndFrame();
+    }
+
+    // Each item's hash and screen area, for comparing with the next frame.
+    private void Measure()
+    {
+        int n = m_List.Count;
+        if (m_Hashes.Length < n) { Array.Resize(ref m_Hashes, n * 2); Array.Resize(ref m_Bounds, n * 2); }
+        for (int i = 0; i < n; i++)
+        {
+            m_Hashes[i] = m_List.ItemHash(i);
+            m_Bounds[i] = m_List.Bounds(i);
+        }
+    }
+
+    /// <summary>The areas of items that differ from last frame's (where they were and where they are); false when they cover too much.</summary>
+    private bool FindDamage(int w, int h)
+    {
+        m_Dirty.Clear();
+        int n = m_List.Count;
+        if (m_PrevHashes.Length < n) return false;
+        var screen = new Rect(0, 0, w, h);
+        for (int i = 0; i < n; i++)
+        {
+            if (m_Hashes[i] == m_PrevHashes[i]) continue;
+            AddDirty(Pemu.Engine.Ui.UiSystem.Intersect(m_Bounds[i], screen));
+            AddDirty(Pemu.Engine.Ui.UiSystem.Intersect(m_PrevBounds[i], screen));
+            if (m_Dirty.Count > 32) return false;
+        }
+        float area = 0;
+        foreach (var r in m_Dirty) area += r.Width * r.Height;
+        return area <= WholeRedrawShare * w * h;
+    }
+
+    // Overlapping or touching areas merge, so each pixel is cleared and drawn once.
+    private void AddDirty(Rect r)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return;
+        r = Rect.MinMax(MathF.Floor(r.X), MathF.Floor(r.Y), MathF.Ceiling(r.XMax), MathF.Ceiling(r.YMax));
+        for (int i = 0; i < m_Dirty.Count; i++)
+        {
+            var d = m_Dirty[i];
+            if (r.XMax + 2 < d.X || d.XMax + 2 < r.X || r.YMax + 2 < d.Y || d.YMax + 2 < r.Y) continue;
+            m_Dirty.RemoveAt(i);
+            AddDirty(Rect.MinMax(MathF.Min(r.X, d.X), MathF.Min(r.Y, d.Y), MathF.Max(r.XMax, d.XMax), MathF.Max(r.YMax, d.YMax)));
+            return;
+        }
+        m_Dirty.Add(r);
     }
 
     // Texture copies are shared with the cameras, whose pass ends their frame; the glyph atlases are the UI's own.

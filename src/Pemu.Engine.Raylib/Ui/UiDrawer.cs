@@ -11,11 +11,17 @@ internal static class UiDrawer
     private static uint s_Texture;
     private static bool s_Open;
 
-    public static unsafe void Draw(UiDrawList list)
+    /// <summary>
+    /// Draws the list; with <paramref name="only"/>, just the items whose <paramref name="bounds"/> meet that screen
+    /// rectangle, scissored to it (a partial redraw of a cached picture).
+    /// </summary>
+    public static unsafe void Draw(UiDrawList list, Rect? only = null, Rect[]? bounds = null)
     {
         if (list.Count == 0) return;
         int screenH = RL.GetScreenHeight();
-        int clip = 0;
+        Rect? scissor = null;
+        bool scissorOn = false;
+        if (only is { } o) { Scissor(o); scissor = o; scissorOn = true; }
         Rlgl.DisableBackfaceCulling();
         try
         {
@@ -23,27 +29,37 @@ internal static class UiDrawer
             for (int i = 0; i < items.Length; i++)
             {
                 ref readonly var it = ref items[i];
-                if (it.Clip != clip)
+                if (only is { } area && bounds is not null && !bounds[i].Overlaps(area)) continue;
+                Rect? want = it.Clip == 0 ? only : only is { } a ? Pemu.Engine.Ui.UiSystem.Intersect(list.Clips[it.Clip], a) : list.Clips[it.Clip];
+                if (want != scissor)
                 {
                     Close();
                     Rlgl.DrawRenderBatchActive();
-                    clip = it.Clip;
-                    if (clip == 0) Rlgl.DisableScissorTest();
-                    else Scissor(list.Clips[clip], screenH);
+                    scissor = want;
+                    if (want is { } w) { Scissor(w); scissorOn = true; }
+                    else { Rlgl.DisableScissorTest(); scissorOn = false; }
                 }
                 if (it.Kind == UiDrawKind.Quad) Quad(it, screenH);
                 else Glyph(it, screenH);
             }
             Close();
             Rlgl.DrawRenderBatchActive();
-            if (clip != 0) Rlgl.DisableScissorTest();
         }
         finally
         {
             Close();
+            if (scissorOn) Rlgl.DisableScissorTest();
             Rlgl.SetTexture(0);
             Rlgl.EnableBackfaceCulling();
         }
+    }
+
+    /// <summary>Clears a screen rectangle of the current target to transparent.</summary>
+    public static void ClearArea(Rect r)
+    {
+        Scissor(r);
+        RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        Rlgl.DisableScissorTest();
     }
 
     // Quads with the same texture share one Begin/End; rlgl starts a new batch by itself when its buffer fills.
@@ -64,7 +80,7 @@ internal static class UiDrawer
         s_Open = false;
     }
 
-    private static void Scissor(Rect r, int screenH)
+    private static void Scissor(Rect r)
     {
         int x0 = (int)MathF.Floor(r.X), x1 = (int)MathF.Ceiling(r.XMax);
         int y0 = (int)MathF.Floor(r.Y), y1 = (int)MathF.Ceiling(r.YMax);

@@ -52,23 +52,58 @@ public sealed class UiDrawList
     public ulong ContentHash()
     {
         ulong h = 14695981039346656037UL;
+        h = (h ^ (ulong)Count) * 1099511628211UL;
+        for (int i = 0; i < Count; i++) h = (h ^ ItemHash(i)) * 1099511628211UL;
+        foreach (var r in m_Clips) h = (h ^ HashRect(r)) * 1099511628211UL;
+        return h;
+    }
+
+    /// <summary>A hash of one item as it would draw (its clip rectangle included).</summary>
+    public ulong ItemHash(int i)
+    {
+        ulong h = 14695981039346656037UL;
         void Mix(ulong v) { h ^= v; h *= 1099511628211UL; }
         void MixF(float f) => Mix((uint)BitConverter.SingleToInt32Bits(f));
         void MixV(Vector2 v) { MixF(v.X); MixF(v.Y); }
-        Mix((ulong)Count);
-        for (int i = 0; i < Count; i++)
-        {
-            ref var it = ref m_Items[i];
-            Mix((ulong)it.Kind | (ulong)(uint)it.Clip << 8 | (ulong)(uint)it.Codepoint << 32);
-            MixV(it.P0); MixV(it.P1); MixV(it.P2); MixV(it.P3);
-            MixV(it.UvMin); MixV(it.UvMax);
-            Color32 c = it.Color;
-            Mix((ulong)c.R | (ulong)c.G << 8 | (ulong)c.B << 16 | (ulong)c.A << 24 | (ulong)(uint)it.PixelHeight << 32);
-            if (it.Texture is { } t) { Mix((ulong)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(t)); Mix((ulong)(uint)t.Version); }
-            if (it.Face is { } f) Mix((ulong)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(f));
-        }
-        foreach (var r in m_Clips) { MixF(r.X); MixF(r.Y); MixF(r.Width); MixF(r.Height); }
+        ref var it = ref m_Items[i];
+        Mix((ulong)it.Kind | (ulong)(uint)it.Codepoint << 32);
+        MixV(it.P0); MixV(it.P1); MixV(it.P2); MixV(it.P3);
+        MixV(it.UvMin); MixV(it.UvMax);
+        Color32 c = it.Color;
+        Mix((ulong)c.R | (ulong)c.G << 8 | (ulong)c.B << 16 | (ulong)c.A << 24 | (ulong)(uint)it.PixelHeight << 32);
+        if (it.Texture is { } t) { Mix((ulong)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(t)); Mix((ulong)(uint)t.Version); }
+        if (it.Face is { } f) Mix((ulong)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(f));
+        Mix(it.Clip == 0 ? 0 : HashRect(m_Clips[it.Clip]));
         return h;
+    }
+
+    private static ulong HashRect(Rect r)
+        => (ulong)(uint)BitConverter.SingleToInt32Bits(r.X) * 31 ^ (ulong)(uint)BitConverter.SingleToInt32Bits(r.Y) << 17
+           ^ (ulong)(uint)BitConverter.SingleToInt32Bits(r.Width) << 31 ^ (ulong)(uint)BitConverter.SingleToInt32Bits(r.Height) << 45;
+
+    /// <summary>
+    /// The screen rectangle an item may touch (origin bottom-left), within its clip: exact for quads, generous for
+    /// glyphs (two pixel heights around the pen), so a redraw of the area covers all of it.
+    /// </summary>
+    public Rect Bounds(int i)
+    {
+        ref var it = ref m_Items[i];
+        Rect r;
+        if (it.Kind == UiDrawKind.Quad)
+        {
+            float x0 = MathF.Min(MathF.Min(it.P0.X, it.P1.X), MathF.Min(it.P2.X, it.P3.X));
+            float x1 = MathF.Max(MathF.Max(it.P0.X, it.P1.X), MathF.Max(it.P2.X, it.P3.X));
+            float y0 = MathF.Min(MathF.Min(it.P0.Y, it.P1.Y), MathF.Min(it.P2.Y, it.P3.Y));
+            float y1 = MathF.Max(MathF.Max(it.P0.Y, it.P1.Y), MathF.Max(it.P2.Y, it.P3.Y));
+            r = Rect.MinMax(MathF.Floor(x0) - 1, MathF.Floor(y0) - 1, MathF.Ceiling(x1) + 1, MathF.Ceiling(y1) + 1);
+        }
+        else
+        {
+            float reach = 2 * it.PixelHeight * MathF.Max(it.P1.Length(), it.P2.Length()) + 2;
+            r = new Rect(MathF.Floor(it.P0.X - reach), MathF.Floor(it.P0.Y - reach), 2 * reach + 1, 2 * reach + 1);
+        }
+        if (it.Clip != 0) r = UiSystem.Intersect(r, m_Clips[it.Clip]);
+        return r;
     }
 
     public void Clear()

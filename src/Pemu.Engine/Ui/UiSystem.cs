@@ -269,7 +269,8 @@ public static class UiSystem
         return ScreenBounds(rt, ScreenMapping.For(canvas));
     }
 
-    internal static Rect Intersect(Rect a, Rect b)
+    /// <summary>The overlap of two rectangles (zero-sized where they do not meet).</summary>
+    public static Rect Intersect(Rect a, Rect b)
     {
         float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y), x1 = MathF.Min(a.XMax, b.XMax), y1 = MathF.Min(a.YMax, b.YMax);
         return x1 <= x0 || y1 <= y0 ? new Rect(x0, y0, 0, 0) : Rect.MinMax(x0, y0, x1, y1);

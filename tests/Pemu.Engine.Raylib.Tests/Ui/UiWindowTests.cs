@@ -94,6 +94,51 @@ public sealed class UiWindowTests : EngineTestBase
         }
     }
 
+    [Fact]
+    public void APartRedrawnAfterALiveValueChangeMatchesAWholeRedraw()
+    {
+        var rows = new List<UiText>();
+        Screenshot? whole = null, partial = null;
+        int partlyBefore = 0, partlyAfter = 0;
+        WindowSession.Run(W, H, () =>
+        {
+            var canvas = new SceneObject("Canvas", ui: true).AddComponent<Canvas>();
+            var panel = new SceneObject("Panel", canvas.Transform, ui: true);
+            panel.RectTransform!.SizeDelta = new Vector2(400, 300);
+            panel.AddComponent<Image>().Color = new Color(0.2f, 0.3f, 0.5f, 0.8f);
+            for (int i = 0; i < 6; i++)
+            {
+                var row = new SceneObject("Row " + i, panel.Transform, ui: true);
+                row.RectTransform!.SizeDelta = new Vector2(380, 30);
+                row.RectTransform.AnchoredPosition = new Vector2(0, 120 - i * 45);
+                var t = row.AddComponent<UiText>();
+                t.Value = $"Pressure {i}: 1{i}.25 bar";
+                t.FontSize = 20;
+                rows.Add(t);
+            }
+        }, () => Script());
+
+        IEnumerator Script()
+        {
+            yield return WindowSession.Frames(4);
+            whole = WindowSession.Capture(W, H);
+            partlyBefore = Raylib.Ui.CanvasPass.PartlyRedrawn;
+            rows[2].Value = "Pressure 2: 98.75 bar"; // same number of glyphs: only that row is drawn again
+            yield return WindowSession.Frames(3);
+            rows[2].Value = "Pressure 2: 12.25 bar";
+            yield return WindowSession.Frames(3);
+            partlyAfter = Raylib.Ui.CanvasPass.PartlyRedrawn;
+            partial = WindowSession.Capture(W, H);
+        }
+
+        Assert.True(partlyAfter - partlyBefore >= 2, "the value changes should have redrawn part of the layer");
+        int differing = 0;
+        for (int y = 40; y < H; y++)
+            for (int x = 0; x < W; x++)
+                if (!Screenshot.Near(whole!.At(x, y), partial!.At(x, y), 0)) differing++;
+        Assert.Equal(0, differing);
+    }
+
     private sealed class ScaledButton : Behaviour
     {
         public GuiStyle Style = null!;
