@@ -116,9 +116,10 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
             feed.Typed.Append(char.ConvertFromUtf32(c));
         var m = RL.GetMousePosition();
         feed.MousePosition = new Vector2(m.X, RL.GetScreenHeight() - m.Y); // the client expects a bottom-left origin
-        feed.MouseButtons[0] = RL.IsMouseButtonDown(MouseButton.Left);
-        feed.MouseButtons[1] = RL.IsMouseButtonDown(MouseButton.Right);
-        feed.MouseButtons[2] = RL.IsMouseButtonDown(MouseButton.Middle);
+        // A press released again before this frame still counts as down for one frame, so quick clicks are not lost.
+        feed.MouseButtons[0] = RL.IsMouseButtonDown(MouseButton.Left) || RL.IsMouseButtonPressed(MouseButton.Left);
+        feed.MouseButtons[1] = RL.IsMouseButtonDown(MouseButton.Right) || RL.IsMouseButtonPressed(MouseButton.Right);
+        feed.MouseButtons[2] = RL.IsMouseButtonDown(MouseButton.Middle) || RL.IsMouseButtonPressed(MouseButton.Middle);
         feed.Wheel += RL.GetMouseWheelMoveV();
     }
 

@@ -1,82 +1,48 @@
-using System.Diagnostics;
-using StbImageSharp;
-
 namespace Pemu.App.Tests;
 
 /// <summary>The real window under Xvfb: the run script provides DISPLAY.</summary>
 [Trait("Category", "Window")]
 public class WindowTests
 {
-    [Fact]
-    public void The_window_shows_the_clear_colour_and_the_frame_rate()
+    private static bool ClearColour((int r, int g, int b) c) => WindowRig.Near(c, 31, 36, 43, 3);
+
+    private static bool FrameRateShown(StbImageSharp.ImageResult img)
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need DISPLAY (run them through ./run.sh test)");
-        var shot = Path.Combine(Path.GetTempPath(), $"pemu-window-{Environment.ProcessId}.png");
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(PemuAr.Dll);
-        foreach (var a in new[] { "--seconds", "15", "--width", "640", "--height", "400" }) psi.ArgumentList.Add(a);
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Path.GetTempPath(), "pemu-ar-test-config");
-        using var opened = new ManualResetEventSlim();
-        using var p = new Process { StartInfo = psi };
-        p.OutputDataReceived += (_, e) => { if (e.Data?.Contains("Window open") == true) opened.Set(); };
-        p.Start();
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        try
-        {
-            Assert.True(opened.Wait(TimeSpan.FromSeconds(30)), "the window did not open");
-            // Software GL on a busy machine can take a while to show the first frames: look until they are there.
-            (int r, int g, int b) centre = default;
-            bool green = false;
-            var until = DateTime.UtcNow + TimeSpan.FromSeconds(12);
-            do
+        // The frame-rate text is drawn in green near the top-left corner.
+        for (int y = 5; y < 30; y++)
+            for (int x = 5; x < 90; x++)
             {
-                Thread.Sleep(500);
-                Capture(shot);
-                var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
-                centre = Pixel(img, img.Width / 2, img.Height / 2);
-                green = false;
-                // The frame-rate text is drawn in green near the top-left corner.
-                for (int y = 5; y < 30 && !green; y++)
-                    for (int x = 5; x < 90 && !green; x++)
-                    {
-                        var (pr, pg, pb) = Pixel(img, x, y);
-                        green = pg > 120 && pg > pr + 40 && pg > pb + 40;
-                    }
-            } while (!(ClearColour(centre) && green) && DateTime.UtcNow < until);
-            Assert.True(ClearColour(centre), $"clear colour was {centre}");
-            Assert.True(green, "no frame-rate text found");
-            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(40)), "pemu-ar did not stop after --seconds");
-            Assert.Equal(0, p.ExitCode);
-        }
-        finally
-        {
-            if (!p.HasExited) p.Kill(true);
-            File.Delete(shot);
-        }
+                var (r, g, b) = WindowRig.Pixel(img, x, y);
+                if (g > 120 && g > r + 40 && g > b + 40) return true;
+            }
+        return false;
     }
 
-    /// <summary>Screenshot of the window titled "PEMU AR" (xdotool finds it, ImageMagick grabs it).</summary>
-    private static void Capture(string file)
+    [Fact]
+    public void The_window_shows_the_clear_colour_and_the_frame_rate_and_exits_cleanly()
     {
-        var find = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true };
-        foreach (var a in new[] { "search", "--name", "^PEMU AR$" }) find.ArgumentList.Add(a);
-        using var f = Process.Start(find)!;
-        var id = f.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-        f.WaitForExit();
-        Assert.False(string.IsNullOrEmpty(id), "no window titled PEMU AR");
-        var psi = new ProcessStartInfo("import") { UseShellExecute = false };
-        foreach (var a in new[] { "-window", id!.Trim(), file }) psi.ArgumentList.Add(a);
-        using var imp = Process.Start(psi)!;
-        Assert.True(imp.WaitForExit(TimeSpan.FromSeconds(20)));
-        Assert.Equal(0, imp.ExitCode);
+        using var rig = new WindowRig("--seconds", "15", "--width", "640", "--height", "400");
+        // Software GL on a busy machine can take a while to show the first frames.
+        var img = rig.GrabUntil(i => ClearColour(WindowRig.Pixel(i, i.Width / 2, i.Height / 2)) && FrameRateShown(i));
+        Assert.True(ClearColour(WindowRig.Pixel(img, img.Width / 2, img.Height / 2)), $"clear colour was {WindowRig.Pixel(img, img.Width / 2, img.Height / 2)}");
+        Assert.True(FrameRateShown(img), "no frame-rate text found");
+        Assert.True(rig.WaitForExit(TimeSpan.FromSeconds(40)), "pemu-ar did not stop after --seconds");
+        Assert.Equal(0, rig.Process.ExitCode);
     }
 
-    private static bool ClearColour((int r, int g, int b) c) => Math.Abs(c.r - 31) <= 3 && Math.Abs(c.g - 36) <= 3 && Math.Abs(c.b - 43) <= 3;
-
-    private static (int r, int g, int b) Pixel(ImageResult img, int x, int y)
+    [Fact]
+    public void A_click_on_the_settings_tab_slides_its_panel_in_and_a_second_click_out()
     {
-        int i = (y * img.Width + x) * 3;
-        return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
+        using var rig = new WindowRig("--seconds", "40", "--width", "640", "--height", "400");
+        // At 640 wide the 800-unit canvas is scaled by 0.8: the first tab sits at the top of the right edge,
+        // the settings panel's "High contrast" row at about (180, 148).
+        static bool RowShown(StbImageSharp.ImageResult i) => WindowRig.Near(WindowRig.Pixel(i, 180, 148), 41, 49, 62, 8);
+        rig.GrabUntil(i => ClearColour(WindowRig.Pixel(i, 100, 110)));
+        rig.Click(600, 24);
+        var open = rig.GrabUntil(RowShown, 8);
+        Assert.True(RowShown(open), $"settings row not shown: {WindowRig.Pixel(open, 180, 148)}");
+        rig.Click(600, 24);
+        var closed = rig.GrabUntil(i => ClearColour(WindowRig.Pixel(i, 100, 110)), 8);
+        Assert.True(ClearColour(WindowRig.Pixel(closed, 100, 110)), $"settings panel still shown: {WindowRig.Pixel(closed, 100, 110)}");
     }
 }
