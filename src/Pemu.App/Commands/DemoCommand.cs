@@ -14,9 +14,10 @@ public sealed class DemoCommand : ICliCommand
         var seconds = new Option<float?>("--seconds") { Description = "Stop after this many seconds" };
         var width = new Option<int>("--width") { Description = "Window width", DefaultValueFactory = _ => 1280 };
         var height = new Option<int>("--height") { Description = "Window height", DefaultValueFactory = _ => 720 };
+        var camera = new Option<string?>("--camera") { Description = "Camera source (folder:DIR, file:PATH, webcam:N or synthetic:FILE); the demo's synthetic scene by default" };
         var cmd = new Command("demo", "Start the simulated PEMU server and run the client against it: the first thing to try")
         {
-            headless, seconds, width, height,
+            headless, seconds, width, height, camera,
         };
         cmd.SetAction(parse => Run(new ClientOptions
         {
@@ -24,6 +25,7 @@ public sealed class DemoCommand : ICliCommand
             Seconds = parse.GetValue(seconds),
             Width = parse.GetValue(width),
             Height = parse.GetValue(height),
+            Camera = parse.GetValue(camera),
         }));
         return cmd;
     }
@@ -37,7 +39,9 @@ public sealed class DemoCommand : ICliCommand
             // The demo goes straight to the plant's first site; choosing another is the site list's job.
             var site = sim.Plant.DefaultSite.Url;
             var watch = options.Watch.Count > 0 ? options.Watch : ["101:10:PT101.PV"];
-            return Program.RunClient(options with { Server = sim.WebAddress + "/s/" + site, Watch = watch });
+            // Markers 0-9 of the demo plant in front of a synthetic camera, unless another camera is asked for.
+            var camera = options.Camera ?? "synthetic:" + Scene.ArScene.DemoScenarioPath;
+            return Program.RunClient(options with { Server = sim.WebAddress + "/s/" + site, Watch = watch, Camera = camera });
         }
         finally
         {

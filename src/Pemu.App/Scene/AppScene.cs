@@ -27,11 +27,7 @@ public static class AppScene
         });
 
         ShellScene.Build(core);
-
-        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        var camera = cam.AddComponent<Camera>();
-        camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = new Color(0.12f, 0.14f, 0.17f, 1f);
+        ArScene.Build(options);
         return core;
     }
 }
