@@ -50,9 +50,10 @@ public sealed class ArRig
         }
         """;
 
-    public static ArRig Build(string videoConfig, float lingerTiming = 0, Action<ARController>? setup = null)
+    public static ArRig Build(string videoConfig, float lingerTiming = 0, Action<ARController>? setup = null, Action<RecordingPlugin>? plugged = null)
     {
         var plugin = new RecordingPlugin();
+        plugged?.Invoke(plugin);
         ARController.PluginFactory = () => plugin;
 
         var origin = new SceneObject("AR Origin");

@@ -14,6 +14,8 @@ public sealed class RecordingPlugin : IPluginFunctions, IDisposable
 
     /// <summary>When set, starting the video fails and the tracker reports this error code.</summary>
     public int? FailStartWith;
+    /// <summary>When set, initialising the tracker fails.</summary>
+    public bool FailInitialise;
     public int? ThresholdAnswer;
     public float? BorderSizeAnswer;
 
@@ -50,7 +52,7 @@ public sealed class RecordingPlugin : IPluginFunctions, IDisposable
     public override bool arwGetVideoParamsStereo(out int widthL, out int heightL, out int pixelSizeL, out string pixelFormatL, out int widthR, out int heightR, out int pixelSizeR, out string pixelFormatR) { Record(nameof(arwGetVideoParamsStereo)); return Inner.arwGetVideoParamsStereo(out widthL, out heightL, out pixelSizeL, out pixelFormatL, out widthR, out heightR, out pixelSizeR, out pixelFormatR); }
     public override int arwGetVideoThreshold() { Record(nameof(arwGetVideoThreshold)); return ThresholdAnswer ?? Inner.arwGetVideoThreshold(); }
     public override int arwGetVideoThresholdMode() { Record(nameof(arwGetVideoThresholdMode)); return Inner.arwGetVideoThresholdMode(); }
-    public override bool arwInitialiseAR(int pattSize = 16, int pattCountMax = 25) { Record(nameof(arwInitialiseAR)); return Inner.arwInitialiseAR(pattSize, pattCountMax); }
+    public override bool arwInitialiseAR(int pattSize = 16, int pattCountMax = 25) { Record(nameof(arwInitialiseAR)); return !FailInitialise && Inner.arwInitialiseAR(pattSize, pattCountMax); }
     public override bool arwIsRunning() { Record(nameof(arwIsRunning)); return Inner.arwIsRunning(); }
     public override bool arwLoadOpticalParams(string? optical_param_name, byte[]? optical_param_buff, int optical_param_buffLen, float projectionNearPlane, float projectionFarPlane, out float fovy_p, out float aspect_p, float[] m, float[] p) { Record(nameof(arwLoadOpticalParams)); return Inner.arwLoadOpticalParams(optical_param_name, optical_param_buff, optical_param_buffLen, projectionNearPlane, projectionFarPlane, out fovy_p, out aspect_p, m, p); }
     public override bool arwQueryTrackableVisibilityAndTransformation(int markerID, float[] matrix) { Record(nameof(arwQueryTrackableVisibilityAndTransformation)); return Inner.arwQueryTrackableVisibilityAndTransformation(markerID, matrix); }
