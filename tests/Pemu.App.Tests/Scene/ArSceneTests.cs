@@ -1,0 +1,64 @@
+using Pemu.App.Scene;
+using Pemu.Client.AR;
+using Pemu.Client.Overlay;
+using Pemu.Client.Shell;
+using Pemu.Engine;
+using Pemu.Engine.Animation;
+using Pemu.Engine.Rendering;
+using Pemu.TestHost;
+
+namespace Pemu.App.Tests.Scene;
+
+public class ArSceneTests : EngineTestBase
+{
+    private static void Build(string? camera) => AppScene.Build(new ClientOptions { Camera = camera });
+
+    [Fact]
+    public void Every_object_the_ar_side_looks_up_exists_and_is_wired()
+    {
+        Build("synthetic:" + ArScene.DemoScenarioPath);
+        Host.Step();
+        var ar = SceneObject.Find("AR Controller")!;
+        var controller = ar.GetComponent<ARController>()!;
+        var tagger = ar.GetComponent<MultiTagger>()!;
+        Assert.NotNull(ar.GetComponent<QRCScan>()!.QRCReadout);
+        Assert.Same(ar.GetComponent<ARController>(), ARController.Instance);
+        Assert.Same(tagger, MultiTagger.Instance);
+        Assert.NotNull(DataCore.Get<ARMode>());
+        Assert.Same(controller, ShellScene.TabBar!.ARSource);
+        Assert.Same(ShellScene.TabBar, tagger.Toggles);
+        Assert.False(tagger.Target!.ActiveSelf);
+        Assert.NotNull(tagger.OriginPoint!.GetComponent<AROrigin>());
+        Assert.NotNull(tagger.LockButton!.GetComponent<ToggleLock>()!.LockImage);
+        Assert.NotNull(tagger.CameraLoadingUI!.GetComponent<Animator>());
+        var camera = Camera.Main!;
+        Assert.NotNull(camera.GetComponent<ARCamera>());
+        Assert.Equal("AR Camera", camera.SceneObject.Name);
+        Assert.Equal(SceneObject.Find("ScanMode")!.GetComponent<ScanModeButton>()!.AR_Mode, DataCore.Get<ARMode>());
+    }
+
+    [Fact]
+    public void The_demo_camera_brings_every_marker_of_the_plant_a_tag_and_the_loading_panel_goes()
+    {
+        Build("synthetic:" + ArScene.DemoScenarioPath);
+        Host.Step(30, 1 / 60f);
+        for (int i = 0; i < 10; i++)
+            Assert.True(MultiTagger.GetInstance(i).IsAlive(), $"marker {i} has no tag");
+        Assert.Equal("Marker 4", MultiTagger.GetInstance(4)!.GetComponentInChildren<TextMesh>()!.Text);
+        Assert.NotNull(SceneObject.Find("Video source 0"));
+        Assert.Null(SceneObject.Find("CameraLoading"));
+        Assert.True(SceneObject.Find("LockButton")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Without_a_camera_the_scene_says_so_and_keeps_running()
+    {
+        Build("folder:/nonexistent/pemu-ar-camera");
+        Host.Step(10);
+        var controller = ARController.Instance!;
+        Assert.False(controller.IsRunning);
+        Assert.Equal(ARController.NoCameraText, controller.showGUIErrorDialogContent);
+        Assert.True(SceneObject.Find("CameraLoading")!.ActiveSelf);
+        Assert.Contains(Host.Renderer.Commands, c => c.Kind == "Gui.Window");
+    }
+}
