@@ -277,6 +277,13 @@ public sealed class ARTrackable : Behaviour
         string cachePath = Path.Combine(CacheFolder, basename);
         try
         {
+            // A name that climbs out of the cache folder is refused.
+            string root = Path.GetFullPath(CacheFolder) + Path.DirectorySeparatorChar;
+            if (!Path.GetFullPath(cachePath).StartsWith(root, StringComparison.Ordinal))
+            {
+                ARController.Log("ARTrackable: Error unpacking '" + basename + "'");
+                return false;
+            }
             if (File.Exists(cachePath)) return true;
             string source = Application.StreamingAssetsPath.TrimEnd('/') + "/" + basename;
             if (!Uri.TryCreate(source, UriKind.Absolute, out var uri) || !uri.IsFile)

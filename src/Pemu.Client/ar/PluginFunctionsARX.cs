@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Pemu.Tracking;
+using Pemu.Tracking.Cameras;
 
 namespace Pemu.Client.AR;
 
@@ -26,6 +27,10 @@ public sealed class PluginFunctionsARX : IPluginFunctions, IDisposable
 
     /// <summary>The tracker behind the interface (tests read the synthetic scene's ground truth through it).</summary>
     public ArTracker Tracker => _tracker;
+
+    /// <summary>When set, a video start takes its frames from the source this makes instead of the one the
+    /// configuration text names (benchmarks and tools that bring frames of their own).</summary>
+    public Func<ICameraSource>? SourceOverride { get; set; }
 
     public override bool IsConfigured() => true;
     public override bool Configure(string config) => true;
@@ -60,16 +65,42 @@ public sealed class PluginFunctionsARX : IPluginFunctions, IDisposable
     public override bool arwStartRunningB(string vconf, byte[]? cparaBuff, int cparaBuffLen) => Guard(() =>
     {
         var bytes = cparaBuff is null ? [] : cparaBuff.AsSpan(0, Math.Clamp(cparaBuffLen, 0, cparaBuff.Length));
+        if (SourceOverride is { } make)
+        {
+            CameraParameters? given = null;
+            if (bytes.Length > 0 && !CameraParameters.TryRead(bytes, out given, out string why))
+            {
+                _tracker.Log.Error($"start: {why}; video not started");
+                return false;
+            }
+            return _tracker.StartRunning(make(), given);
+        }
         return _tracker.StartRunning(vconf, bytes);
     }, false);
 
     public override bool arwStartRunningStereoB(string vconfL, byte[]? cparaBuffL, int cparaBuffLenL, string vconfR, byte[]? cparaBuffR, int cparaBuffLenR,
         byte[]? transL2RBuff, int transL2RBuffLen) => Unsupported("stereo video");
 
-    public override bool arwIsRunning() => Guard(() => _tracker.IsRunning, false);
+    // The calls of every frame catch for themselves: no delegate is made per call.
+    public override bool arwIsRunning()
+    {
+        try { return _tracker.IsRunning; }
+        catch (Exception ex) { Report(ex); return false; }
+    }
+
     public override bool arwStopRunning() => Guard(_tracker.StopRunning, false);
-    public override bool arwCapture() => Guard(_tracker.Capture, false);
-    public override bool arwUpdateAR() => Guard(_tracker.Update, false);
+
+    public override bool arwCapture()
+    {
+        try { return _tracker.Capture(); }
+        catch (Exception ex) { Report(ex); return false; }
+    }
+
+    public override bool arwUpdateAR()
+    {
+        try { return _tracker.Update(); }
+        catch (Exception ex) { Report(ex); return false; }
+    }
 
     public override bool arwGetVideoParams(out int width, out int height, out int pixelSize, out string pixelFormatString)
     {
@@ -89,8 +120,11 @@ public sealed class PluginFunctionsARX : IPluginFunctions, IDisposable
 
     public override bool arwGetProjectionMatrixStereo(float nearPlane, float farPlane, float[] matrixL, float[] matrixR) => Unsupported("stereo video");
 
-    public override bool arwUpdateTexture32(Color32[] colors32) =>
-        Guard(() => colors32 is not null && _tracker.UpdateTexture32(MemoryMarshal.AsBytes(colors32.AsSpan())), false);
+    public override bool arwUpdateTexture32(Color32[] colors32)
+    {
+        try { return colors32 is not null && _tracker.UpdateTexture32(MemoryMarshal.AsBytes(colors32.AsSpan())); }
+        catch (Exception ex) { Report(ex); return false; }
+    }
 
     public override bool arwUpdateTexture32Stereo(Color32[] colors32L, Color32[] colors32R) => Unsupported("stereo video");
 
@@ -115,8 +149,11 @@ public sealed class PluginFunctionsARX : IPluginFunctions, IDisposable
     public override bool arwGetTrackablePatternImage(int markerID, int patternID, Color[] colors) =>
         Guard(() => colors is not null && _tracker.GetTrackablePatternImage(markerID, patternID, MemoryMarshal.Cast<Color, float>(colors.AsSpan())), false);
 
-    public override bool arwQueryTrackableVisibilityAndTransformation(int markerID, float[] matrix) =>
-        Guard(() => _tracker.QueryTrackableVisibilityAndTransformation(markerID, matrix), false);
+    public override bool arwQueryTrackableVisibilityAndTransformation(int markerID, float[] matrix)
+    {
+        try { return _tracker.QueryTrackableVisibilityAndTransformation(markerID, matrix); }
+        catch (Exception ex) { Report(ex); return false; }
+    }
 
     public override bool arwQueryTrackableVisibilityAndTransformationStereo(int markerID, float[] matrixL, float[] matrixR) => Unsupported("stereo video");
 

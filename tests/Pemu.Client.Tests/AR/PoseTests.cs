@@ -114,6 +114,7 @@ public class PoseTests : EngineTestBase
             Assert.Equal("first", File.ReadAllText(Path.Combine(cache, "cube.dat")));
             Assert.False(ARTrackable.CopyToCache(""));
             Assert.False(ARTrackable.CopyToCache("missing.dat"));
+            Assert.False(ARTrackable.CopyToCache("../outside.dat"));
 
             var t = new SceneObject("T").AddComponent<ARTrackable>();
             t.MultiConfigFile = "cube.dat";
