@@ -1,5 +1,3 @@
-using EngineLog = Pemu.Engine.Log;
-
 namespace Pemu.Client.AR;
 
 /// <summary>
@@ -112,5 +110,4 @@ public class ARCamera : Behaviour
         ApplyTracking();
     }
 
-    private protected static void Trace(string line) => EngineLog.Info(line);
 }
