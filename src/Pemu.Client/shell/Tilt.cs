@@ -68,3 +68,17 @@ public sealed class TabToNextField : Behaviour
         system!.SetSelectedGameObject(next.SceneObject);
     }
 }
+
+/// <summary>Locks and unlocks the overlay's tag by a strong tilt, through its lock button.</summary>
+public sealed class RemoteLock : Behaviour
+{
+    public GloveController? Controller;
+    public Pemu.Client.Overlay.ToggleLock? Toggle;
+
+    protected override void Update()
+    {
+        if (Controller is null || Toggle is null || !Controller.Track) return;
+        if (Controller.LockDown && !Toggle.Locked) Toggle.Toggle();
+        if (Controller.Unlock && Toggle.Locked) Toggle.Toggle();
+    }
+}

@@ -88,3 +88,28 @@ public class DisplayModeTests : EngineTestBase
         Assert.Equal(0.005f, scroll.VerticalNormalizedPosition - before, 3);
     }
 }
+
+public class RemoteLockTests : EngineTestBase
+{
+    [Theory]
+    [InlineData(-0.7f, false, true)]   // strong tilt to the negative side locks
+    [InlineData(-0.7f, true, true)]    // already locked: nothing to do
+    [InlineData(0.7f, true, false)]    // strong tilt to the positive side unlocks
+    [InlineData(0.7f, false, false)]   // already unlocked: nothing to do
+    [InlineData(0.3f, false, false)]   // a scroll tilt never locks
+    public void A_strong_tilt_toggles_the_lock_only_towards_its_side(float gx, bool lockedBefore, bool lockedAfter)
+    {
+        Input.Motion = new SimulatedMotion { Gravity = new Vector3(gx, -0.7f, 0) };
+        var o = new SceneObject("Overlay");
+        var glove = o.AddComponent<GloveController>();
+        glove.Track = true;
+        var button = new SceneObject("Lock").AddComponent<Pemu.Client.Overlay.ToggleLock>();
+        button.Locked = lockedBefore;
+        button.LockID = 7;
+        var remote = o.AddComponent<RemoteLock>();
+        remote.Controller = glove;
+        remote.Toggle = button;
+        Host.Step(3);
+        Assert.Equal(lockedAfter, button.Locked);
+    }
+}
