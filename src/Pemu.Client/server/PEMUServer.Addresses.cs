@@ -116,6 +116,9 @@ public sealed partial class PEMUServer
             return;
         }
         if (S.Length == 0) return;
+        // A start-up that connected to a given address never read the stored list: read it now, or the first
+        // stored connect would replace the whole list.
+        RecentAddresses ??= StoredServers.Load();
         var before = RecentAddresses;
         RecentAddresses = StoredServers.Add(RecentAddresses, S);
         Log.Info("Saving Server Address to List: " + ServerAddress.WithoutPassword(S));

@@ -117,6 +117,18 @@ public sealed class StoredServerTests : ServerTestBase
     }
 
     [Fact]
+    public void A_start_up_with_a_given_address_keeps_the_stored_list_when_a_stored_connect_follows()
+    {
+        StoredServers.Write(["a", "b"]);
+        var s = NewServer();
+        s.StartAddress = "given:1";
+        Host.Step();                                    // start-up connects to the given address, quietly
+        s.AddToServerList("given:1");                   // the quiet connect's own add
+        s.AddToServerList("c");                         // a server chosen from the list afterwards
+        Assert.Equal(["c", "a", "b"], StoredServers.Load());
+    }
+
+    [Fact]
     public void An_entry_stored_with_its_password_by_an_older_client_is_read_unchanged()
     {
         Preferences.SetString("ServerNameCount", "1");
