@@ -36,6 +36,7 @@ public sealed class SearchUI : UITransition
     public static List<ScanDetail> Scans = new();
 
     private int m_Sent, m_Shown;
+    private bool m_FocusPending;
 
     static SearchUI() => StaticResets.Register(() => Scans = new List<ScanDetail>());
 
@@ -51,16 +52,28 @@ public sealed class SearchUI : UITransition
             STimer = -1f;
             StartRoutine(SearchForIt(SearchIn?.Text ?? ""));
         }
+        if (m_FocusPending && SearchIn is not null && SearchIn.IsActiveAndEnabled && SearchIn.IsInteractable())
+        {
+            m_FocusPending = false;
+            SearchIn.ActivateInputField();
+        }
         UIUpdate();
     }
 
     public override void UIIn()
     {
-        SearchIn?.ActivateInputField();
+        // The field takes the focus once the panel has begun to slide in: a closed panel's fields take no input.
+        m_FocusPending = true;
         base.UIIn();
     }
 
     public override void UIRestore() => base.UIRestore();
+
+    public override void UIClose()
+    {
+        m_FocusPending = false;
+        base.UIClose();
+    }
 
     public void CloseBrowser() => CloseUI();
 
