@@ -16,7 +16,8 @@ public sealed class RotationSpeedResponse : Behaviour, ISharedPropertyUser
     protected override void Start()
     {
         Prop = ResponseBinding.Bind<SharedVariable>(this, this, VarName, false, ref m_Reported);
-        PropertyUpdated();
+        // A value not there yet (a live value before its first update) waits for the first change.
+        if (Prop is not null && Inv.TryFloat(Prop.Value, out _)) PropertyUpdated();
     }
 
     /// <summary>A value that is not a number fails, and the property stops telling this component; the object keeps turning.</summary>
