@@ -14,6 +14,8 @@ public sealed record ClientOptions
     public string? Discover { get; init; }
     /// <summary>Point codes whose first live values are logged.</summary>
     public IReadOnlyList<string> Watch { get; init; } = [];
+    /// <summary>The server behind the connection panel's Demo button; null uses a local `pemu-ar sim`.</summary>
+    public string? DemoServer { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
 }

@@ -41,7 +41,8 @@ public sealed class DemoCommand : ICliCommand
             var watch = options.Watch.Count > 0 ? options.Watch : ["101:10:PT101.PV"];
             // Markers 0-9 of the demo plant in front of a synthetic camera, unless another camera is asked for.
             var camera = options.Camera ?? "synthetic:" + Scene.ArScene.DemoScenarioPath;
-            return Program.RunClient(options with { Server = sim.WebAddress + "/s/" + site, Watch = watch, Camera = camera });
+            var address = sim.WebAddress + "/s/" + site;
+            return Program.RunClient(options with { Server = address, DemoServer = address, Watch = watch, Camera = camera });
         }
         finally
         {
