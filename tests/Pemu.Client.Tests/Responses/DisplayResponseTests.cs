@@ -179,6 +179,38 @@ public sealed class DisplayResponseTests : ServerTestBase
         Assert.Single(Errors);
     }
 
+    public static TheoryData<string> RetryingMembers() =>
+    [
+        nameof(TextUIUpdateResponse), nameof(TextMeshUpdateResponse), nameof(TextUIBoolResponse), nameof(SpriteUIColourResponse),
+        nameof(StateColorResponse), nameof(BooleanAnimationResponse), nameof(UIVerticalPriorityResponse), nameof(TextureOffsetResponse),
+        nameof(MultiInputStateResponse),
+    ];
+
+    [Theory]
+    [MemberData(nameof(RetryingMembers))]
+    public void A_misspelled_property_is_reported_once_not_every_frame(string member)
+    {
+        AddProperty<SharedVariable>("Pump", "Speed", "1");
+        var o = new SceneObject("Row", ui: true);
+        switch (member)
+        {
+            case nameof(TextUIUpdateResponse): o.AddComponent<TextUIUpdateResponse>().VarName = "Pump.Sped"; break;
+            case nameof(TextMeshUpdateResponse): o.AddComponent<TextMeshUpdateResponse>().VarName = "Pump.Sped"; break;
+            case nameof(TextUIBoolResponse): o.AddComponent<TextUIBoolResponse>().VarName = "Pump.Sped"; break;
+            case nameof(SpriteUIColourResponse): o.AddComponent<SpriteUIColourResponse>().VarName = "Pump.Sped"; break;
+            case nameof(StateColorResponse): o.AddComponent<StateColorResponse>().PropertyName = "Pump.Sped"; break;
+            case nameof(BooleanAnimationResponse): o.AddComponent<BooleanAnimationResponse>().PropertyName = "Pump.Sped"; break;
+            case nameof(UIVerticalPriorityResponse): o.AddComponent<UIVerticalPriorityResponse>().PropertyName = "Pump.Sped"; break;
+            case nameof(TextureOffsetResponse): o.AddComponent<TextureOffsetResponse>().VarName = "Pump.Sped"; break;
+            default:
+                var m = o.AddComponent<MultiInputStateResponse>();
+                m.Properties = [new() { Property = "Pump.Sped", TargetValue = "1", State = "On" }];
+                break;
+        }
+        Host.Step(60);
+        Assert.Single(Errors, e => e.Contains("Is Accessing Invalid Property: Pump.Sped", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_property_that_is_not_a_variable_is_refused_once_and_not_registered()
     {
