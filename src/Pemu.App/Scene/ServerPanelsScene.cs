@@ -29,7 +29,7 @@ public static class ServerPanelsScene
     /// <summary>Names the client code and the tests look up.</summary>
     public const string ConnectionPanelName = "ConnectionPanel", ServerListName = "ServerList", AddServerName = "AddServer",
         SiteListName = "SiteList", StatusName = "ServerStatus", SearchName = "Search", RecentName = "RecentScans",
-        ButtonPanelName = "ConnectionButton", ButtonName = "Button";
+        ButtonPanelName = "ConnectionButton", ButtonName = "Button", StatusTab = "Server";
 
     private const float PanelWidth = 340, RowHeight = 40;
 
@@ -66,9 +66,9 @@ public static class ServerPanelsScene
         sites.StatusUI = connection;
         status.ServerList = list;
         status.ConDetails = connection;
-        button.SceneObject.GetComponent<Button>()!.OnClick.AddPersistentListener(status, nameof(UITransition.ToggleUI));
-
-        ShellScene.AddTab("Server", status, "Server");
+        ShellScene.AddTab(StatusTab, status, "Server");
+        // The button is another way to the status tab, so the tab bar still closes the other tab panels.
+        button.SceneObject.GetComponent<Button>()!.OnClick.AddPersistentListener(ShellScene.TabBar!, nameof(ToggleSet.ToggleTo), StatusTab);
         ShellScene.AddTab("Search", search, "Search");
         ShellScene.AddTab("Recent Scans", recent, "Recent");
         return Current = new Panels(connection, list, form, sites, status, search, recent, buttonPanel, button);

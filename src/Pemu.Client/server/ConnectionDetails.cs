@@ -1,6 +1,5 @@
 using Pemu.Client.Shell;
 using Pemu.Engine.Ui;
-using Status = Pemu.Client.Server.PEMUServer.ConnectionStatus;
 
 namespace Pemu.Client.Server;
 
@@ -18,7 +17,7 @@ public sealed class ConnectionDetails : UITransition
     public SceneObject? DemoButton;
     public Text? Status;
     public PEMUServer? Srv;
-    public Status m_LastStatus = PEMUServer.ConnectionStatus.failed;
+    public PEMUServer.ConnectionStatus m_LastStatus = PEMUServer.ConnectionStatus.failed;
     /// <summary>A connect is being waited for: the panel closes when it succeeds.</summary>
     public bool NewConnection = true;
     /// <summary>The demonstration server: a host with a "/s/" site path; the demo button is hidden while it is "".</summary>
@@ -38,7 +37,7 @@ public sealed class ConnectionDetails : UITransition
         UIUpdate();
     }
 
-    private void Follow(Status status)
+    private void Follow(PEMUServer.ConnectionStatus status)
     {
         switch (status)
         {
