@@ -76,7 +76,7 @@ public static class ServerPanelsScene
 
     private static (UITransition Panel, Animator Button) ConnectionButton(UiNode canvas, SceneObject core)
     {
-        var panel = canvas.Child(ButtonPanelName).TopLeft(10, -10, 150, 48);
+        var panel = canvas.Child(ButtonPanelName).TopLeft(10, -24, 150, 40);
         panel.With<CanvasGroup>();
         panel.Obj.AddComponent<Animator>().Controller = new AnimatorPanelController { ClosedShift = new(-1.2f, 0) };
         var ui = panel.Obj.AddComponent<UITransition>();

@@ -1,0 +1,157 @@
+using System.Collections;
+using Pemu.App.Scene;
+using Pemu.Client.Server;
+using Pemu.Client.Shell;
+using Pemu.Engine.Rendering;
+using Pemu.Engine;
+using Pemu.Engine.Animation;
+using Pemu.Engine.Raylib;
+using Pemu.Engine.Ui;
+using Pemu.Sim;
+using Pemu.Sim.Auth;
+using Pemu.TestHost;
+using static Pemu.App.Tests.Scene.PanelWindow;
+
+namespace Pemu.App.Tests.Scene;
+
+/// <summary>The connection panel and the server list in the real window under Xvfb, against the simulator.</summary>
+[Trait("Category", "Window")]
+public sealed class ServerPanelsWindowTests : EngineTestBase, IAsyncLifetime
+{
+    private SimHost m_Sim = null!;
+
+    public async Task InitializeAsync() => m_Sim = await SimHost.StartAsync(new SimOptions
+    {
+        WebPort = 0, DataPort = 0, DiscoveryPort = null, MumblePort = null, CollabPort = 0, TickInterval = null,
+        HoldTime = TimeSpan.FromMilliseconds(300), Auth = new SimCredentials("op", "pw"),
+    });
+
+    public async Task DisposeAsync() => await m_Sim.DisposeAsync();
+
+    private static bool Settled(UITransition panel) => panel.GetComponent<Animator>() is not { } a || !a.IsInTransition;
+
+    private static Color Background => RaylibHost.ClearColor;
+    private static Color PanelOver => Over(UiNode.PanelColor, Background);
+
+    /// <summary>The element's inside is the colour over whatever lies below it, at a few points away from its text.</summary>
+    private static void AssertFilled(List<string> faults, Texture2D shot, RectTransform rt, Color colour, string what)
+    {
+        var (x0, y0, x1, y1) = Pixels(rt);
+        foreach (var (x, y) in new[] { (x0 + 2, y0 + 2), (x1 - 3, y0 + 2), (x0 + 2, y1 - 3), (x1 - 3, y1 - 3) })
+            if (!Near(At(shot, x, y), colour)) faults.Add($"{what}: pixel ({x}, {y}) is {At(shot, x, y)}, expected {(Color32)colour}");
+    }
+
+    [Fact]
+    public void The_connection_panel_shows_the_servers_login_demand()
+    {
+        var faults = new List<string>();
+        ServerPanelsScene.Panels p = null!;
+        Run(() =>
+        {
+            AppScene.Build(new ClientOptions { Server = m_Sim.WebAddress + "/s/north" });
+            p = ServerPanelsScene.Current!;
+        }, Script);
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+
+        IEnumerator Script()
+        {
+            yield return Until(() => p.Connection.Status!.Value == "This Server Requires Authentication" && Settled(p.Connection), "the login demand");
+            var shot = Capture("connection-panel");
+            var panel = p.Connection.SceneObject.RectTransform!;
+            AssertFilled(faults, shot, panel, PanelOver, "connection panel");
+            var status = p.Connection.Status!.RectTransform;
+            if (Count(shot, status, Light) < 80) faults.Add($"the status line shows {Count(shot, status, Light)} text pixels");
+            var heading = p.Connection.SceneObject.FindDeep("Heading")!.RectTransform!;
+            if (Count(shot, heading, Light) < 80) faults.Add("the heading shows no text");
+            // Not connected: the connection button's panel stays out of sight.
+            var button = p.ButtonPanel.SceneObject.RectTransform!;
+            var (bx0, by0, bx1, by1) = Pixels(button);
+            if (!Near(At(shot, (bx0 + bx1) / 2, (by0 + by1) / 2), Background)) faults.Add("the connection button shows before a connection");
+        }
+    }
+
+    [Fact]
+    public void After_a_failed_start_the_server_list_opens_from_the_panel_and_a_row_connects()
+    {
+        var faults = new List<string>();
+        ServerPanelsScene.Panels p = null!;
+        Run(() =>
+        {
+            // The newest stored server is not there: start-up fails on it and the panel stays up.
+            StoredServers.Write(["127.0.0.1:1", "op:pw@" + m_Sim.WebAddress + "/s/north"]);
+            AppScene.Build(new ClientOptions());
+            p = ServerPanelsScene.Current!;
+        }, Script);
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+
+        IEnumerator Script()
+        {
+            yield return Until(() => p.Connection.IsOpen && Settled(p.Connection) && p.Connection.Status!.Value == "Failed To Connect To 127.0.0.1:1", "the failed start-up connect");
+            yield return Click(p.Connection.SceneObject.FindDeep("Servers")!.RectTransform!);
+            yield return Until(() => p.List.IsOpen && Settled(p.List), "the server list");
+            var shot = Capture("server-list");
+            var rows = PanelRows.Shown(p.List.ServerList!.Transform).ToList();
+            var connects = rows.Where(r => r.Name.StartsWith("ServerRow", StringComparison.Ordinal)).ToList();
+            var deletes = rows.Where(r => r.Name.StartsWith("DeleteButton", StringComparison.Ordinal)).ToList();
+            if (connects.Count != 2 || deletes.Count != 2) faults.Add($"{connects.Count} rows and {deletes.Count} delete buttons");
+            var listBehind = Over(new Color(0, 0, 0, 0.2f), PanelOver);
+            for (int i = 0; i < connects.Count; i++)
+            {
+                AssertFilled(faults, shot, connects[i].RectTransform!, Over(UiNode.RowColor, listBehind), "row " + i);
+                if (Count(shot, connects[i].RectTransform!, Light) < 60) faults.Add($"row {i} shows no label");
+                var (_, ry0, _, _) = Pixels(connects[i].RectTransform!);
+                var (_, dy0, _, _) = Pixels(deletes[i].RectTransform!);
+                if (Math.Abs(ry0 - dy0) > 1) faults.Add($"row {i} and its delete button are not level");
+            }
+            if (connects.Count == 2)
+            {
+                var (_, a, _, _) = Pixels(connects[0].RectTransform!);
+                var (_, b, _, _) = Pixels(connects[1].RectTransform!);
+                float scale = PanelWindow.Width / 800f;
+                if (Math.Abs(b - a - PanelRows.ListRowStep * scale) > 1.5f) faults.Add($"rows are {b - a} pixels apart");
+                if (PanelRows.Label(connects[1])!.Value != "op@" + m_Sim.WebAddress + "/s/north") faults.Add("the second row shows " + PanelRows.Label(connects[1])!.Value);
+            }
+
+            yield return Click(connects[1].RectTransform!);
+            var server = World.FindObjectOfType<PEMUServer>()!;
+            yield return Until(() => server.LoggedIn && !p.Connection.IsOpen && p.ButtonPanel.IsOpen && Settled(p.ButtonPanel) && Settled(p.List), "the connect from the row");
+            yield return Until(() => ConnectionButtonController.StateOf(p.Button) == "Idle", "the button's state");
+            shot = Capture("connected");
+            AssertFilled(faults, shot, p.Button.SceneObject.RectTransform!, ConnectionButtonController.Idle, "connection button");
+            if (!p.List.IsOpen && Count(shot, p.List.SceneObject.RectTransform!, c => Near(c, PanelOver, 4)) > 2000)
+                faults.Add("the server list is still drawn after it closed");
+        }
+    }
+
+    [Fact]
+    public void The_search_tab_finds_assets_typed_on_the_keyboard()
+    {
+        var faults = new List<string>();
+        ServerPanelsScene.Panels p = null!;
+        Run(() =>
+        {
+            AppScene.Build(new ClientOptions { Server = "op:pw@" + m_Sim.WebAddress + "/s/north" });
+            p = ServerPanelsScene.Current!;
+        }, Script);
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+
+        IEnumerator Script()
+        {
+            var server = World.FindObjectOfType<PEMUServer>()!;
+            yield return Until(() => server.LoggedIn && !p.Connection.IsOpen && Settled(p.Connection), "the login");
+            yield return Click(Pemu.Engine.SceneObject.Find("Search Tab")!.RectTransform!);
+            yield return Until(() => p.Search.IsOpen && Settled(p.Search) && p.Search.SearchIn!.IsFocused, "the search panel with its field focused");
+            yield return Type("Pump");
+            var interior = p.Search.ToDuplicate!.Transform.Parent!;
+            yield return Until(() => PanelRows.Shown(interior).Count() >= 2, "the results");
+            var shot = Capture("search");
+            var rows = PanelRows.Shown(interior).ToList();
+            foreach (var row in rows.Take(3))
+            {
+                var name = row.Transform.Find("FullName")!.SceneObject.GetComponent<Text>()!;
+                if (Count(shot, name.RectTransform, Light) < 40) faults.Add($"row {name.Value} shows no name");
+            }
+            if (p.Search.SearchIn!.Text != "Pump") faults.Add("the field holds " + p.Search.SearchIn.Text);
+        }
+    }
+}
