@@ -97,7 +97,13 @@ public sealed class ServerStatus : UITransition
     }
 
     public override void UIIn() => ShowBody(true);
-    public override void UIRestore() => ShowBody(true);
+
+    /// <summary>Comes back when the panel that pushed it aside closes, unless it was closed itself meanwhile (by its tab).</summary>
+    public override void UIRestore()
+    {
+        if (IsOpen) ShowBody(true);
+    }
+
     public override void UIClose() => ShowBody(false);
     public override void UIOverride() => ShowBody(false);
 

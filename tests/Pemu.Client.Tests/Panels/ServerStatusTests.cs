@@ -90,6 +90,23 @@ public sealed class ServerStatusTests : PanelRig
         Assert.Same(panels.List, status.OverriddenBy);
     }
 
+    [Fact]
+    public void A_status_panel_closed_while_pushed_aside_stays_closed_when_the_other_panel_goes()
+    {
+        var panels = BuildConnectionPanels();
+        var status = BuildStatusPanel(panels, 41);
+        panels.Details.Cancel();
+        status.OpenUI();
+        Host.Step(2);
+        Assert.Same(panels.Details, status.OverriddenBy);      // not connected: the connection panel comes up
+        status.ToggleUI();                                      // its tab closes it meanwhile
+        ConnectAndWait(Address("/s/north"));
+        Until(() => !panels.Details.IsOpen, "the connection panel to close");
+        Host.Step(2);
+        Assert.False(status.IsOpen);
+        Assert.False(status.Transform.GetChild(0).SceneObject.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(DynamicServerSource.Status.Waiting, true, true)]
     [InlineData(DynamicServerSource.Status.Processing, true, true)]
