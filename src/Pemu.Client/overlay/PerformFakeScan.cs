@@ -18,24 +18,29 @@ public sealed class PerformFakeScan : Behaviour
     public PopupListMenu? PopupList;
     public bool MapAvailable;
 
-    /// <summary>Where manual scans go: the tag scanner sets itself here when it starts.</summary>
-    public static IManualScanner? Scanner;
+    /// <summary>Where a manual scan of a marker goes: the tag scanner's FalseScanMarker, set by the scene that has one.</summary>
+    public static Action<int>? ScanMarker;
+    /// <summary>Where a manual scan of an asset goes: the tag scanner's FalseScanID, set by the scene that has one.</summary>
+    public static Action<string>? ScanAsset;
 
-    static PerformFakeScan() => StaticResets.Register(() => Scanner = null);
+    static PerformFakeScan() => StaticResets.Register(() =>
+    {
+        ScanMarker = null;
+        ScanAsset = null;
+    });
 
     public void FakeScan()
     {
-        var scanner = Scanner;
         if (PEMUID.Length == 0)
         {
             Log.Info("Marker-Based Scan");
-            if (scanner is null) NoScanner("marker " + Inv.I(ID));
-            else scanner.FalseScanMarker(ID);
+            if (ScanMarker is { } marker) marker(ID);
+            else NoScanner("marker " + Inv.I(ID));
             return;
         }
         Log.Info("Markerless Scan");
-        if (scanner is null) NoScanner("asset " + PEMUID);
-        else scanner.FalseScanID(PEMUID);
+        if (ScanAsset is { } asset) asset(PEMUID);
+        else NoScanner("asset " + PEMUID);
     }
 
     private static void NoScanner(string what)

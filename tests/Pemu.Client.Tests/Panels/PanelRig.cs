@@ -8,8 +8,8 @@ using Pemu.Engine.Ui;
 
 namespace Pemu.Client.Tests.Panels;
 
-/// <summary>A manual scanner standing in for the tag scanner: records what it is asked to scan.</summary>
-public sealed class RecordingScanner : IManualScanner
+/// <summary>Stands in for the tag scanner's manual scans: records what it is asked to scan.</summary>
+public sealed class RecordingScanner
 {
     public List<string> Scanned { get; } = new();
     public void FalseScanMarker(int ID) => Scanned.Add("marker " + ID);
@@ -31,7 +31,8 @@ public abstract class PanelRig : SimRig
         Canvas = new SceneObject("Canvas", ui: true);
         Canvas.AddComponent<Canvas>();
         Canvas.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(800, 600);
-        PerformFakeScan.Scanner = Scanner;
+        PerformFakeScan.ScanMarker = Scanner.FalseScanMarker;
+        PerformFakeScan.ScanAsset = Scanner.FalseScanID;
     }
 
     protected static SceneObject Ui(string name, Transform parent, Vector2 size, Vector2? position = null)
