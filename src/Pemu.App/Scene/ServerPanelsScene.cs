@@ -31,7 +31,7 @@ public static class ServerPanelsScene
         SiteListName = "SiteList", StatusName = "ServerStatus", SearchName = "Search", RecentName = "RecentScans",
         ButtonPanelName = "ConnectionButton", ButtonName = "Button", StatusTab = "Server";
 
-    private const float PanelWidth = 340, RowHeight = 40;
+    private const float PanelWidth = 340, RowHeight = 40, DialogLeft = 360;
 
     /// <summary>The panels built, for the tests and for other builders.</summary>
     public sealed record Panels(ConnectionDetails Connection, ServerBrowser List, ServerCreator Form, SiteBrowser Sites,
@@ -91,6 +91,17 @@ public static class ServerPanelsScene
         return (ui, animator);
     }
 
+    /// <summary>
+    /// The connection dialogs stand right of the column where the tab panels open, so a tab opened while the
+    /// connection panel waits is not hidden under it.
+    /// </summary>
+    private static UiNode DialogPanel(string name, float height)
+    {
+        var panel = ShellScene.Panel(name, PanelWidth, height);
+        panel.Rt.AnchoredPosition = new System.Numerics.Vector2(DialogLeft, panel.Rt.AnchoredPosition.Y);
+        return panel;
+    }
+
     private static UiNode Heading(UiNode panel, string text) => panel.Child("Heading").Row(8, 30, 12, 12).Text(text, 20, style: FontStyle.Bold);
 
     private static UiNode Action(UiNode panel, string name, string caption, float x, float width, EngineObject target, string method)
@@ -126,7 +137,7 @@ public static class ServerPanelsScene
 
     private static ConnectionDetails ConnectionPanel(string demo)
     {
-        var panel = ShellScene.Panel(ConnectionPanelName, PanelWidth, 190);
+        var panel = DialogPanel(ConnectionPanelName, 170);
         var ui = panel.Obj.AddComponent<ConnectionDetails>();
         ui.OpenByDefault = true;
         ui.DemoAddress = demo;
@@ -140,7 +151,7 @@ public static class ServerPanelsScene
 
     private static ServerBrowser ServerList()
     {
-        var panel = ShellScene.Panel(ServerListName, PanelWidth, 300);
+        var panel = DialogPanel(ServerListName, 300);
         var ui = panel.Obj.AddComponent<ServerBrowser>();
         Heading(panel, "Servers");
         var content = Scroll(panel, "ScrollList", "Content", 46, 300 - 46 - PanelRows.VisibleListRows * PanelRows.ListRowStep);
@@ -161,7 +172,7 @@ public static class ServerPanelsScene
 
     private static ServerCreator AddServerForm()
     {
-        var panel = ShellScene.Panel(AddServerName, PanelWidth, 250);
+        var panel = DialogPanel(AddServerName, 250);
         var ui = panel.Obj.AddComponent<ServerCreator>();
         ui.TitleBar = panel.Child("TitleBar").Row(8, 30, 12, 12).Text(ServerCreator.Title, 18, style: FontStyle.Bold).Get<Text>();
         ui.URL = panel.Child("URL").Row(48, 34, 12, 12).Input("host[:port][/s/site]").Get<InputField>();
@@ -174,7 +185,7 @@ public static class ServerPanelsScene
 
     private static SiteBrowser SiteList()
     {
-        var panel = ShellScene.Panel(SiteListName, PanelWidth, 300);
+        var panel = DialogPanel(SiteListName, 300);
         var ui = panel.Obj.AddComponent<SiteBrowser>();
         Heading(panel, "Choose a site");
         var content = Scroll(panel, "ScrollList", "Content", 46, 300 - 46 - PanelRows.VisibleListRows * PanelRows.ListRowStep);
