@@ -133,8 +133,8 @@ public sealed class LoginPanelTests : PanelRig
         Assert.Equal("This Server Requires Authentication", p.Details.Status!.Value);
 
         Server.Connect("op:s3cret@:x@" + Address("/s/north"), false);
-        Until(() => !p.Details.IsOpen, "the panel to close");
-        Assert.True(Server.LoggedIn);
+        // The panel closes once the connect reply is read; the login follows.
+        Until(() => Server.LoggedIn && !p.Details.IsOpen, "the login and the panel to close");
         Assert.DoesNotContain(LogLines, l => l.Text.Contains("s3cret", StringComparison.Ordinal));
     }
 }
