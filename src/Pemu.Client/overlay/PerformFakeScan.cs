@@ -1,3 +1,4 @@
+using Pemu.Client.AR;
 using Pemu.Client.Server;
 using Pemu.Client.Shell;
 
@@ -18,15 +19,15 @@ public sealed class PerformFakeScan : Behaviour
     public PopupListMenu? PopupList;
     public bool MapAvailable;
 
-    /// <summary>Where a manual scan of a marker goes: the tag scanner's FalseScanMarker, set by the scene that has one.</summary>
-    public static Action<int>? ScanMarker;
-    /// <summary>Where a manual scan of an asset goes: the tag scanner's FalseScanID, set by the scene that has one.</summary>
-    public static Action<string>? ScanAsset;
+    /// <summary>Where a manual scan of a marker goes: the tag scanner (tests put a recorder here).</summary>
+    public static Action<int> ScanMarker = ToScannerMarker;
+    /// <summary>Where a manual scan of an asset goes: the tag scanner (tests put a recorder here).</summary>
+    public static Action<string> ScanAsset = ToScannerAsset;
 
     static PerformFakeScan() => StaticResets.Register(() =>
     {
-        ScanMarker = null;
-        ScanAsset = null;
+        ScanMarker = ToScannerMarker;
+        ScanAsset = ToScannerAsset;
     });
 
     public void FakeScan()
@@ -34,13 +35,23 @@ public sealed class PerformFakeScan : Behaviour
         if (PEMUID.Length == 0)
         {
             Log.Info("Marker-Based Scan");
-            if (ScanMarker is { } marker) marker(ID);
-            else NoScanner("marker " + Inv.I(ID));
+            ScanMarker(ID);
             return;
         }
         Log.Info("Markerless Scan");
-        if (ScanAsset is { } asset) asset(PEMUID);
-        else NoScanner("asset " + PEMUID);
+        ScanAsset(PEMUID);
+    }
+
+    private static void ToScannerMarker(int id)
+    {
+        if (MultiTagger.Instance.IsAlive()) MultiTagger.FalseScanMarker(id);
+        else NoScanner("marker " + Inv.I(id));
+    }
+
+    private static void ToScannerAsset(string id)
+    {
+        if (MultiTagger.Instance.IsAlive()) MultiTagger.FalseScanID(id);
+        else NoScanner("asset " + id);
     }
 
     private static void NoScanner(string what)

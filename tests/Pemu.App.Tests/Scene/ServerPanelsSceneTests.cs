@@ -110,4 +110,21 @@ public class ServerPanelsSceneTests : EngineTestBase, IAsyncLifetime
         Assert.Equal(Pemu.Engine.Platform.Application.Version + " " + ServerPanelsScene.ClientBuild, p.Status.VersionText!.Value);
         Assert.True(Host.RunUntil(() => p.Status.NewVersion!.ActiveSelf, 10), "the newer-client offer");
     }
+
+    [Fact]
+    public void A_search_row_scans_its_asset_through_the_tag_scanner_and_closes_the_tab()
+    {
+        var p = Build(m_Sim.WebAddress + "/s/north");
+        var server = World.FindObjectOfType<PEMUServer>()!;
+        Assert.True(Host.RunUntil(() => server.Connected, 10), "the connect");
+        ShellScene.TabBar!.ToggleTo("Search");
+        Host.RunFor(0.5f);
+        p.Search.SearchIn!.Text = "P-101";
+        var interior = p.Search.ToDuplicate!.Transform.Parent!;
+        Assert.True(Host.RunUntil(() => PanelRows.Shown(interior).Any(), 10), "the results");
+        var row = PanelRows.Shown(interior).Single(r => r.Transform.Find("FullName")!.SceneObject.GetComponent<Text>()!.Value == "Pump P-101");
+        row.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.Equal("101", Pemu.Client.AR.MultiTagger.GetCurrentPEMUID());
+        Assert.False(p.Search.IsOpen);
+    }
 }

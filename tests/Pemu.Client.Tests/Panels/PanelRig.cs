@@ -24,6 +24,8 @@ public abstract class PanelRig : SimRig
 {
     protected SceneObject Canvas { get; private set; } = null!;
     protected RecordingScanner Scanner { get; } = new();
+    /// <summary>Where asset rows scan when no recorder stands in: the tag scanner.</summary>
+    protected Action<string> TagScannerScan { get; private set; } = null!;
 
     public override async Task InitializeAsync()
     {
@@ -31,6 +33,7 @@ public abstract class PanelRig : SimRig
         Canvas = new SceneObject("Canvas", ui: true);
         Canvas.AddComponent<Canvas>();
         Canvas.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(800, 600);
+        TagScannerScan = PerformFakeScan.ScanAsset;
         PerformFakeScan.ScanMarker = Scanner.FalseScanMarker;
         PerformFakeScan.ScanAsset = Scanner.FalseScanID;
     }

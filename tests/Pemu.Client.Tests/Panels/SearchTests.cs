@@ -160,7 +160,7 @@ public sealed class SearchTests : PanelRig
         action.HandleClick(4, "Cancel");
         Assert.Equal(["http://" + Address("/s/north") + "/dashboard/101", "http://" + Address("/s/north") + "/360/client/route?id=101&from=7"], Host.Shell.Opened);
 
-        PerformFakeScan.ScanAsset = null;
+        PerformFakeScan.ScanAsset = TagScannerScan;              // the tag scanner, of which there is none here
         action.FakeScan();
         Assert.Contains(LogLines, l => l.Text == "Manual scan of asset 101 not started: there is no tag scanner in the scene.");
     }
