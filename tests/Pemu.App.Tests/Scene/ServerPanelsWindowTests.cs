@@ -1,5 +1,6 @@
 using System.Collections;
 using Pemu.App.Scene;
+using Pemu.Client.AR;
 using Pemu.Client.Server;
 using Pemu.Client.Shell;
 using Pemu.Engine.Rendering;
@@ -30,8 +31,18 @@ public sealed class ServerPanelsWindowTests : EngineTestBase, IAsyncLifetime
 
     private static bool Settled(UITransition panel) => panel.GetComponent<Animator>() is not { } a || !a.IsInTransition;
 
-    private static Color Background => RaylibHost.ClearColor;
-    private static Color PanelOver => Over(UiNode.PanelColor, Background);
+    /// <summary>The application scene without its camera: the panels are looked at over a plain background.</summary>
+    private static ServerPanelsScene.Panels BuildApp(ClientOptions options)
+    {
+        AppScene.Build(options);
+        World.FindObjectOfType<ARController>()!.SceneObject.SetActive(false);
+        return ServerPanelsScene.Current!;
+    }
+
+    /// <summary>What the window shows where no panel is: a point right of the middle, low down.</summary>
+    private static Color32 BackgroundOf(Texture2D shot) => At(shot, PanelWindow.Width * 3 / 4, PanelWindow.Height * 4 / 5);
+
+    private static Color PanelOver(Texture2D shot) => Over(UiNode.PanelColor, BackgroundOf(shot));
 
     /// <summary>The element's inside is the colour over whatever lies below it, at a few points away from its text.</summary>
     private static void AssertFilled(List<string> faults, Texture2D shot, RectTransform rt, Color colour, string what)
@@ -48,8 +59,7 @@ public sealed class ServerPanelsWindowTests : EngineTestBase, IAsyncLifetime
         ServerPanelsScene.Panels p = null!;
         Run(() =>
         {
-            AppScene.Build(new ClientOptions { Server = m_Sim.WebAddress + "/s/north" });
-            p = ServerPanelsScene.Current!;
+            p = BuildApp(new ClientOptions { Server = m_Sim.WebAddress + "/s/north" });
         }, Script);
         Assert.True(faults.Count == 0, string.Join("\n", faults));
 
@@ -58,7 +68,7 @@ public sealed class ServerPanelsWindowTests : EngineTestBase, IAsyncLifetime
             yield return Until(() => p.Connection.Status!.Value == "This Server Requires Authentication" && Settled(p.Connection), "the login demand");
             var shot = Capture("connection-panel");
             var panel = p.Connection.SceneObject.RectTransform!;
-            AssertFilled(faults, shot, panel, PanelOver, "connection panel");
+            AssertFilled(faults, shot, panel, PanelOver(shot), "connection panel");
             var status = p.Connection.Status!.RectTransform;
             if (Count(shot, status, Light) < 80) faults.Add($"the status line shows {Count(shot, status, Light)} text pixels");
             var heading = p.Connection.SceneObject.FindDeep("Heading")!.RectTransform!;
@@ -66,7 +76,7 @@ public sealed class ServerPanelsWindowTests : EngineTestBase, IAsyncLifetime
             // Not connected: the connection button's panel stays out of sight.
             var button = p.ButtonPanel.SceneObject.RectTransform!;
             var (bx0, by0, bx1, by1) = Pixels(button);
-            if (!Near(At(shot, (bx0 + bx1) / 2, (by0 + by1) / 2), Background)) faults.Add("the connection button shows before a connection");
+            if (!Near(At(shot, (bx0 + bx1) / 2, (by0 + by1) / 2), BackgroundOf(shot))) faults.Add("the connection button shows before a connection");
         }
     }
 
@@ -79,8 +89,7 @@ public sealed class ServerPanelsWindowTests : EngineTestBase, IAsyncLifetime
         {
             // The newest stored server is not there: start-up fails on it and the panel stays up.
             StoredServers.Write(["127.0.0.1:1", "op:pw@" + m_Sim.WebAddress + "/s/north"]);
-            AppScene.Build(new ClientOptions());
-            p = ServerPanelsScene.Current!;
+            p = BuildApp(new ClientOptions());
         }, Script);
         Assert.True(faults.Count == 0, string.Join("\n", faults));
 
@@ -94,7 +103,7 @@ public sealed class ServerPanelsWindowTests : EngineTestBase, IAsyncLifetime
             var connects = rows.Where(r => r.Name.StartsWith("ServerRow", StringComparison.Ordinal)).ToList();
             var deletes = rows.Where(r => r.Name.StartsWith("DeleteButton", StringComparison.Ordinal)).ToList();
             if (connects.Count != 2 || deletes.Count != 2) faults.Add($"{connects.Count} rows and {deletes.Count} delete buttons");
-            var listBehind = Over(new Color(0, 0, 0, 0.2f), PanelOver);
+            var listBehind = Over(new Color(0, 0, 0, 0.2f), PanelOver(shot));
             for (int i = 0; i < connects.Count; i++)
             {
                 AssertFilled(faults, shot, connects[i].RectTransform!, Over(UiNode.RowColor, listBehind), "row " + i);
@@ -118,7 +127,7 @@ public sealed class ServerPanelsWindowTests : EngineTestBase, IAsyncLifetime
             yield return Until(() => ConnectionButtonController.StateOf(p.Button) == "Idle", "the button's state");
             shot = Capture("connected");
             AssertFilled(faults, shot, p.Button.SceneObject.RectTransform!, ConnectionButtonController.Idle, "connection button");
-            if (!p.List.IsOpen && Count(shot, p.List.SceneObject.RectTransform!, c => Near(c, PanelOver, 4)) > 2000)
+            if (!p.List.IsOpen && Count(shot, p.List.SceneObject.RectTransform!, c => Near(c, PanelOver(shot), 4)) > 2000)
                 faults.Add("the server list is still drawn after it closed");
         }
     }
@@ -130,8 +139,7 @@ public sealed class ServerPanelsWindowTests : EngineTestBase, IAsyncLifetime
         ServerPanelsScene.Panels p = null!;
         Run(() =>
         {
-            AppScene.Build(new ClientOptions { Server = "op:pw@" + m_Sim.WebAddress + "/s/north" });
-            p = ServerPanelsScene.Current!;
+            p = BuildApp(new ClientOptions { Server = "op:pw@" + m_Sim.WebAddress + "/s/north" });
         }, Script);
         Assert.True(faults.Count == 0, string.Join("\n", faults));
 
