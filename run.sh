@@ -45,10 +45,23 @@ case "${1:-}" in
     if ! grep -q "Build succeeded" "$out"; then
       echo "Build failed."; echo "0 passed, 1 failed"; rm -f "$out"; exit 1
     fi
-    # Window tests need a display; one virtual screen serves the whole run.
-    xvfb-run -a -s "-screen 0 1280x1024x24" \
-      dotnet test pemu-ar.slnx --no-build -nologo -v quiet --blame-hang-timeout 5m "$@" 2>&1 | tee "$out"
-    status=${PIPESTATUS[0]}
+    # Window tests need a display. Each test project gets a virtual screen of its own, so one project's
+    # windows and clicks never land on another's; the projects run side by side.
+    logs=$(mktemp -d)
+    pids=()
+    for proj in tests/*/*.csproj; do
+      name=$(basename "$proj" .csproj)
+      grep -q '<IsTestProject>false' "$proj" && continue
+      ( xvfb-run -a -s "-screen 0 1280x1024x24" \
+          dotnet test "$proj" --no-build -nologo -v quiet --blame-hang-timeout 5m "$@" > "$logs/$name.log" 2>&1
+        echo $? > "$logs/$name.rc" ) &
+      pids+=($!)
+    done
+    wait "${pids[@]}"
+    cat "$logs"/*.log | tee "$out"
+    status=0
+    for f in "$logs"/*.rc; do [ "$(cat "$f")" -eq 0 ] || status=1; done
+    rm -rf "$logs"
     passed=$(grep -Eo "Passed: +[0-9]+" "$out" | awk '{s+=$2} END {print s+0}')
     failed=$(grep -Eo "Failed: +[0-9]+" "$out" | awk '{s+=$2} END {print s+0}')
     skipped=$(grep -Eo "Skipped: +[0-9]+" "$out" | awk '{s+=$2} END {print s+0}')
