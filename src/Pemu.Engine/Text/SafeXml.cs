@@ -9,8 +9,11 @@ public static class SafeXml
     /// <summary>Largest document accepted, in characters.</summary>
     public static int MaxChars { get; set; } = 16 * 1024 * 1024;
 
-    /// <summary>Parses a document; null with <paramref name="error"/> set when it cannot.</summary>
-    public static XmlDocument? TryParse(string? text, out string error)
+    /// <summary>
+    /// Parses a document; null with <paramref name="error"/> set when it cannot. A document type declaration is
+    /// refused unless <paramref name="ignoreDtd"/> is set, which skips it unread (its entities stay undefined).
+    /// </summary>
+    public static XmlDocument? TryParse(string? text, out string error, bool ignoreDtd = false)
     {
         error = "";
         if (text is null) { error = "empty document"; return null; }
@@ -20,7 +23,7 @@ public static class SafeXml
         if (start == text.Length) { error = "empty document"; return null; }
         var settings = new XmlReaderSettings
         {
-            DtdProcessing = DtdProcessing.Prohibit,
+            DtdProcessing = ignoreDtd ? DtdProcessing.Ignore : DtdProcessing.Prohibit,
             XmlResolver = null,
             MaxCharactersInDocument = MaxChars,
             MaxCharactersFromEntities = 0,
