@@ -168,6 +168,8 @@ public sealed partial class ScriptSystem2 : Behaviour
             }
         }
         CleanupAll();
+        // Nothing is updated after its clean-up.
+        WaitingOn.Clear();
         Log.Info("Closing UI...");
         UI?.CloseAll();
         isPlaying = false;
@@ -247,6 +249,7 @@ public sealed partial class ScriptSystem2 : Behaviour
         CleanupAll();
         UI?.CloseAll();
         Steps.Clear();
+        WaitingOn.Clear();
         if (m_Runner is not null) StopRoutine(m_Runner);
         m_Runner = null;
         isPlaying = false;
