@@ -10,7 +10,7 @@ namespace Pemu.Client.Scripts;
 public sealed class Pedometer : Behaviour
 {
     /// <summary>A display label; nothing writes it.</summary>
-    public object? acc;
+    public Pemu.Engine.Ui.Text? acc;
     public float loLim = 0.005f;
     public float hiLim = 0.1f;
     public int steps;

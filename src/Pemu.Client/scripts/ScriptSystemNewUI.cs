@@ -1,4 +1,4 @@
-using Pemu.Client.Shell;
+using Pemu.Engine.Ui;
 
 namespace Pemu.Client.Scripts;
 
@@ -14,6 +14,10 @@ public sealed class ScriptSystemNewUI : Behaviour
 
     public delegate void HandleCancel();
 
+    /// <summary>The small caption.</summary>
+    public Text? Caption;
+    /// <summary>A second caption label; nothing writes it.</summary>
+    public Text? ViewCaption;
     /// <summary>The panel itself; the wait and comment commands switch it on and off.</summary>
     public SceneObject? UI;
     public SceneObject? Cancel;
@@ -21,10 +25,14 @@ public sealed class ScriptSystemNewUI : Behaviour
     public SceneObject? ViewNext, ViewCancel;
     public ScriptSystem2? RunningScript;
     public bool m_NextPressed;
+    /// <summary>The full-screen colour overlay of the fade commands.</summary>
+    public Image? FadeTo;
     public bool ForceActive;
     public float BigTextTimer = -1f;
     public float LittleTextTimer = -1f;
     public float MediaTimer = -1f;
+    /// <summary>The big caption.</summary>
+    public Text? BigCaption;
     public SceneObject? FillScreen;
     public HandleCancel? CancelAction;
     public SceneObject? ScriptImagePanel;
@@ -36,13 +44,12 @@ public sealed class ScriptSystemNewUI : Behaviour
     /// <summary>Asks the user a yes/no question beside an object; the answer (true for yes) comes later.</summary>
     public Action<string, SceneObject?, Action<bool>>? Confirm;
 
-    private string m_Caption = "", m_BigCaption = "";
     private bool m_CaptionHidden, m_BigHidden;
     private bool m_ShowingProblem;
 
     /// <summary>The small caption's text.</summary>
-    public string CaptionText => m_Caption;
-    public string BigCaptionText => m_BigCaption;
+    public string CaptionText => Caption?.Value ?? "";
+    public string BigCaptionText => BigCaption?.Value ?? "";
     /// <summary>How visible the small caption is: 1 shown, fading to 0 after a hide request.</summary>
     public float CaptionAlpha => Alpha(LittleTextTimer, m_CaptionHidden);
     public float BigCaptionAlpha => Alpha(BigTextTimer, m_BigHidden);
@@ -54,7 +61,7 @@ public sealed class ScriptSystemNewUI : Behaviour
     public void ShowBigText(string Txt)
     {
         if (UI is null) return;
-        m_BigCaption = Txt ?? "";
+        if (BigCaption is not null) BigCaption.Value = Txt ?? "";
         m_BigHidden = false;
         BigTextTimer = -1f;
     }
@@ -62,7 +69,7 @@ public sealed class ScriptSystemNewUI : Behaviour
     public void ShowLittleText(string Txt)
     {
         if (UI is null) return;
-        m_Caption = Txt ?? "";
+        if (Caption is not null) Caption.Value = Txt ?? "";
         m_CaptionHidden = false;
         LittleTextTimer = -1f;
     }
@@ -70,7 +77,7 @@ public sealed class ScriptSystemNewUI : Behaviour
     /// <summary>Writes the small caption as a standing text (the comment command), visible at once.</summary>
     public void SetCaption(string Txt)
     {
-        m_Caption = Txt ?? "";
+        if (Caption is not null) Caption.Value = Txt ?? "";
         m_CaptionHidden = false;
         LittleTextTimer = -1f;
     }
@@ -154,10 +161,10 @@ public sealed class ScriptSystemNewUI : Behaviour
         if (UI is null) return;
         UI.SetActive(true);
         m_ShowingProblem = true;
-        m_Caption = text;
+        if (Caption is not null) Caption.Value = text;
         m_CaptionHidden = false;
         LittleTextTimer = -1f;
-        m_BigCaption = "";
+        if (BigCaption is not null) BigCaption.Value = "";
         m_BigHidden = true;
         m_NextPressed = false;
         Next?.SetActive(true);
@@ -168,7 +175,7 @@ public sealed class ScriptSystemNewUI : Behaviour
     {
         if (!m_ShowingProblem) return;
         m_ShowingProblem = false;
-        m_Caption = "";
+        if (Caption is not null) Caption.Value = "";
         UI?.SetActive(false);
     }
 
@@ -177,6 +184,14 @@ public sealed class ScriptSystemNewUI : Behaviour
         Expire(ref LittleTextTimer, ref m_CaptionHidden);
         Expire(ref BigTextTimer, ref m_BigHidden);
         if (MediaTimer != -1f && Time.Now - MediaTimer > HideSeconds && ScriptImagePanel is { ActiveSelf: true }) ScriptImagePanel.SetActive(false);
+        Fade(Caption, CaptionAlpha);
+        Fade(BigCaption, BigCaptionAlpha);
+    }
+
+    private static void Fade(Text? label, float alpha)
+    {
+        if (label is null || label.Color.A == alpha) return;
+        label.Color = label.Color with { A = alpha };
     }
 
     /// <summary>A hide request completes after the fade: the caption stays hidden until it is shown again.</summary>

@@ -96,6 +96,8 @@ public sealed class PanelFixture
         Panel = Core.AddComponent<ScriptSystemNewUI>();
         var ui = new SceneObject("Script Panel", Core.Transform);
         Panel.UI = ui;
+        Panel.Caption = new SceneObject("Caption", ui.Transform, ui: true).AddComponent<Pemu.Engine.Ui.Text>();
+        Panel.BigCaption = new SceneObject("Big Caption", ui.Transform, ui: true).AddComponent<Pemu.Engine.Ui.Text>();
         Panel.Next = new SceneObject("Next", ui.Transform);
         Panel.Cancel = new SceneObject("Cancel", ui.Transform);
         ui.SetActive(false);
