@@ -124,8 +124,8 @@ public sealed partial class ScriptSystem2
         else Log.Error("Unable to retrieve script: " + req.Error);
     }
 
-    /// <summary>Runs a procedure from a local file or an address; its folder is the text before the last "/".</summary>
-    public static ScriptSystem2? RunFile(SceneObject? GO, string Filename)
+    /// <summary>Runs a procedure from a local file or an address; its folder is the text before the last "/" unless given.</summary>
+    public static ScriptSystem2? RunFile(SceneObject? GO, string Filename, string? folder = null)
     {
         GO ??= DataCore.GetCore();
         if (!GO.IsAlive())
@@ -137,7 +137,7 @@ public sealed partial class ScriptSystem2
         if (!Filename.Contains("//"))
             url = new Uri(Path.GetFullPath(Filename.Replace('\\', '/'))).AbsoluteUri;
         int slash = url.LastIndexOf('/');
-        string folder = slash >= 0 ? url[..slash] : "";
+        folder ??= slash >= 0 ? url[..slash] : "";
         var engine = GO!.AddComponent<ScriptSystem2>();
         engine.SelfDestruct = true;
         Log.Info("Setting folder to " + folder);

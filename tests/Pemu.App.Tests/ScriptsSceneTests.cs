@@ -1,0 +1,62 @@
+using Pemu.App.Scene;
+using Pemu.Client.Scripts;
+using Pemu.Engine;
+using Pemu.Engine.Hosting;
+using Pemu.Engine.Ui;
+using Pemu.TestHost;
+
+namespace Pemu.App.Tests;
+
+public class ScriptsSceneTests : EngineTestBase
+{
+    private readonly SceneObject m_Core;
+    private readonly ScriptSystemNewUI m_Panel;
+
+    public ScriptsSceneTests()
+    {
+        m_Core = new SceneObject("DataCore");
+        m_Panel = ScriptsScene.Build(m_Core);
+        Host.Step();
+    }
+
+    [Fact]
+    public void Every_part_the_procedures_use_is_in_place()
+    {
+        Assert.Same(m_Panel, m_Core.GetComponent<ScriptSystemNewUI>());
+        Assert.False(m_Core.GetComponent<Pedometer>()!.Enabled);
+        Assert.Equal(ScriptsScene.PanelName, m_Panel.UI?.Name);
+        Assert.False(m_Panel.UI!.ActiveSelf);
+        foreach (var (part, name) in new (Component? c, string n)[] { (m_Panel.Caption, ScriptsScene.CaptionName), (m_Panel.BigCaption, ScriptsScene.BigCaptionName), (m_Panel.FadeTo, ScriptsScene.FadeName) })
+            Assert.Equal(name, part?.Name);
+        Assert.Equal(ScriptsScene.NextName, m_Panel.Next?.Name);
+        Assert.Equal(ScriptsScene.CancelName, m_Panel.Cancel?.Name);
+        Assert.Equal(ScriptsScene.MediaName, m_Panel.ScriptImagePanel?.Name);
+        Assert.Equal(1, m_Panel.Next!.GetComponent<Button>()!.OnClick.PersistentListenerCount);
+        Assert.Equal(1, m_Panel.Cancel!.GetComponent<Button>()!.OnClick.PersistentListenerCount);
+    }
+
+    [Fact]
+    public void A_waiting_procedure_shows_its_caption_and_a_click_on_Next_goes_on()
+    {
+        var e = ScriptSystem2.Run(null, "<procedure><comment Text=\"Pump start-up\"/><waitforclick Caption=\"Open the valve\" Big=\"true\"/><pause time=\"0.2\"/></procedure>", "", "", -1)!;
+        Host.Step(2);
+        var texts = Host.Renderer.Commands.Where(c => c.Text is not null).Select(c => c.Text).ToList();
+        Assert.Contains("Open the valve", texts);
+        Assert.Contains("Pump start-up", texts);
+        Assert.Contains("Next", texts);
+
+        var corners = new System.Numerics.Vector3[4];
+        m_Panel.Next!.RectTransform!.GetWorldCorners(corners);
+        var centre = (corners[0] + corners[2]) / 2f;
+        Host.Input.MousePosition = new System.Numerics.Vector2(centre.X, centre.Y);
+        Host.Step();
+        Host.Input.MouseButtons[0] = true;
+        Host.Step();
+        Host.Input.MouseButtons[0] = false;
+        Host.Step(2);
+        Assert.True(LogLines.Any(l => l.Text == "NextPressed"), "the click did not reach Next");
+        Host.RunFor(0.5f);
+        Assert.False(e.IsAlive());
+        Assert.False(m_Panel.UI!.ActiveSelf);
+    }
+}
