@@ -45,8 +45,35 @@ public class ScriptsSceneTests : EngineTestBase
         Assert.Contains("Pump start-up", texts);
         Assert.Contains("Next", texts);
 
+        Click(m_Panel.Next!);
+        Assert.True(LogLines.Any(l => l.Text == "NextPressed"), "the click did not reach Next");
+        Host.RunFor(0.5f);
+        Assert.False(e.IsAlive());
+        Assert.False(m_Panel.UI!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Cancel_asks_in_the_pop_up_and_Yes_ends_the_procedure()
+    {
+        var e = ScriptSystem2.Run(null, "<procedure><waitforclick Caption=\"Open the valve\"/></procedure>", "", "", -1)!;
+        Host.Step();
+        Click(m_Panel.Cancel!);
+        var dialog = m_Panel.POC!.SceneObject;
+        Assert.Equal(ScriptsScene.ConfirmName, dialog.Name);
+        Assert.True(dialog.ActiveSelf);
+        Assert.Contains("Are you sure you wish to cancel?", Host.Renderer.Commands.Select(c => c.Text));
+        Assert.True(e.Playing);
+        Click(dialog.FindDeep("Yes")!);
+        Assert.False(dialog.ActiveSelf);
+        Assert.False(e.IsAlive());
+        Assert.False(m_Panel.UI!.ActiveSelf);
+    }
+
+    /// <summary>Presses and releases the left button over the middle of a UI object.</summary>
+    private void Click(SceneObject target)
+    {
         var corners = new System.Numerics.Vector3[4];
-        m_Panel.Next!.RectTransform!.GetWorldCorners(corners);
+        target.RectTransform!.GetWorldCorners(corners);
         var centre = (corners[0] + corners[2]) / 2f;
         Host.Input.MousePosition = new System.Numerics.Vector2(centre.X, centre.Y);
         Host.Step();
@@ -54,9 +81,5 @@ public class ScriptsSceneTests : EngineTestBase
         Host.Step();
         Host.Input.MouseButtons[0] = false;
         Host.Step(2);
-        Assert.True(LogLines.Any(l => l.Text == "NextPressed"), "the click did not reach Next");
-        Host.RunFor(0.5f);
-        Assert.False(e.IsAlive());
-        Assert.False(m_Panel.UI!.ActiveSelf);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pemu.Client.Scripts;
+using Pemu.Client.Shell;
 using Pemu.Engine;
 using Pemu.Engine.Ui;
 
@@ -13,12 +14,16 @@ public static class ScriptsScene
 {
     /// <summary>Names the client code and the tests look up.</summary>
     public const string CanvasName = "Script Canvas", PanelName = "Script Panel", CaptionName = "Caption", BigCaptionName = "Big Caption",
-        NextName = "Next", CancelName = "Cancel", MediaName = "Script Media", FadeName = "Script Fade";
+        NextName = "Next", CancelName = "Cancel", MediaName = "Script Media", FadeName = "Script Fade", ConfirmName = "Script Confirm";
 
-    private static readonly Color Ink = new(0.96f, 0.97f, 0.98f, 1f);
+    private static readonly Color Ink = new(0.96f, 0.97f, 0.98f, 1f), Go = new(0.16f, 0.55f, 0.3f, 1f), Stop = new(0.45f, 0.2f, 0.2f, 1f);
 
-    /// <summary>Adds the services to <paramref name="core"/>; the panel goes under <paramref name="canvas"/>, or a canvas of its own.</summary>
-    public static ScriptSystemNewUI Build(SceneObject core, Transform? canvas = null)
+    /// <summary>
+    /// Adds the services to <paramref name="core"/>; the panel goes under <paramref name="canvas"/>, or a canvas of
+    /// its own. Cancel asks through <paramref name="confirm"/>, else the scene's confirmation pop-up, else one
+    /// built here.
+    /// </summary>
+    public static ScriptSystemNewUI Build(SceneObject core, Transform? canvas = null, PopupConfirm? confirm = null)
     {
         canvas ??= OwnCanvas();
 
@@ -32,8 +37,8 @@ public static class ScriptsScene
         panel.UI = ui;
         panel.BigCaption = Label(BigCaptionName, ui.Transform, 24, FontStyle.Bold, new(0, 0.5f), new(1, 1));
         panel.Caption = Label(CaptionName, ui.Transform, 18, FontStyle.Normal, new(0, 0), new(1, 0.5f));
-        panel.Next = Button(NextName, "Next", ui.Transform, 0f, new(0.16f, 0.55f, 0.3f, 1f), panel, nameof(ScriptSystemNewUI.NextButtonPressed));
-        panel.Cancel = Button(CancelName, "Cancel", ui.Transform, 1f, new(0.45f, 0.2f, 0.2f, 1f), panel, nameof(ScriptSystemNewUI.CancelButtonPressed));
+        panel.Next = Clickable(NextName, "Next", ui.Transform, new(1, 0.5f), new(1, 0), new(-12, 4), new(110, 56), Go, panel, nameof(ScriptSystemNewUI.NextButtonPressed));
+        panel.Cancel = Clickable(CancelName, "Cancel", ui.Transform, new(1, 0.5f), new(1, 1), new(-12, -4), new(110, 56), Stop, panel, nameof(ScriptSystemNewUI.CancelButtonPressed));
         ui.SetActive(false);
 
         var media = Box(MediaName, canvas, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 60), new(320, 240));
@@ -47,7 +52,28 @@ public static class ScriptsScene
         overlay.RaycastTarget = false;
         fade.SetActive(false);
         panel.FadeTo = overlay;
+
+        panel.POC = confirm ?? World.FindObjectOfType<PopupConfirm>(includeInactive: true) ?? Confirm(canvas);
         return panel;
+    }
+
+    /// <summary>A yes/no pop-up: the question over two buttons.</summary>
+    private static PopupConfirm Confirm(Transform canvas)
+    {
+        var dialog = Box(ConfirmName, canvas, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var confirm = dialog.AddComponent<PopupConfirm>();
+        var frame = Box("Panel", dialog.Transform, Vector2.Zero, Vector2.Zero, new(0, 1), new(400, 300), new(300, 120));
+        frame.AddComponent<Image>().Color = new Color(0.14f, 0.16f, 0.2f, 0.97f);
+        confirm.Panel = frame;
+        var heading = Box("Heading", frame.Transform, new(0, 0.45f), new(1, 1), new(0.5f, 0.5f), Vector2.Zero, new(-24, -12)).AddComponent<Text>();
+        heading.FontSize = 18;
+        heading.Color = Ink;
+        heading.Alignment = TextAnchor.MiddleCenter;
+        heading.RaycastTarget = false;
+        Clickable("Yes", "Yes", frame.Transform, new(0.27f, 0), new(0.5f, 0), new(0, 10), new(110, 40), Go, confirm, nameof(PopupConfirm.Commit));
+        Clickable("No", "No", frame.Transform, new(0.73f, 0), new(0.5f, 0), new(0, 10), new(110, 40), Stop, confirm, nameof(PopupConfirm.Cancel));
+        dialog.SetActive(false);
+        return confirm;
     }
 
     private static Transform OwnCanvas()
@@ -90,10 +116,10 @@ public static class ScriptsScene
         return t;
     }
 
-    /// <summary>A button 110 × 56 at the right edge, above (pivot y 0) or below (pivot y 1) the middle.</summary>
-    private static SceneObject Button(string name, string caption, Transform parent, float pivotY, Color colour, Behaviour target, string method)
+    /// <summary>A coloured button with a centred caption that calls <paramref name="method"/> on <paramref name="target"/>.</summary>
+    private static SceneObject Clickable(string name, string caption, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size, Color colour, Behaviour target, string method)
     {
-        var o = Box(name, parent, new(1, 0.5f), new(1, 0.5f), new(1, pivotY), new(-12, pivotY == 0 ? 4 : -4), new(110, 56));
+        var o = Box(name, parent, anchor, anchor, pivot, position, size);
         var image = o.AddComponent<Image>();
         image.Color = colour;
         var button = o.AddComponent<Button>();

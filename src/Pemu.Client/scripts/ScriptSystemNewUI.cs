@@ -1,3 +1,4 @@
+using Pemu.Client.Shell;
 using Pemu.Engine.Ui;
 
 namespace Pemu.Client.Scripts;
@@ -35,14 +36,13 @@ public sealed class ScriptSystemNewUI : Behaviour
     public Text? BigCaption;
     public SceneObject? FillScreen;
     public HandleCancel? CancelAction;
+    /// <summary>The yes/no pop-up that confirms a cancel; the scene's own one is found when none is set.</summary>
+    public PopupConfirm? POC;
     public SceneObject? ScriptImagePanel;
     /// <summary>Set by the walking wait; walking detection presses Next while it is set.</summary>
     public bool WaitForMovement;
     /// <summary>The engine whose wait showed the panel last: the one Cancel stops.</summary>
     public ScriptSystem2? ActiveScript;
-
-    /// <summary>Asks the user a yes/no question beside an object; the answer (true for yes) comes later.</summary>
-    public Action<string, SceneObject?, Action<bool>>? Confirm;
 
     private bool m_CaptionHidden, m_BigHidden;
     private bool m_ShowingProblem;
@@ -120,18 +120,21 @@ public sealed class ScriptSystemNewUI : Behaviour
             DismissProblem();
             return;
         }
-        if (Confirm is null)
+        var poc = POC.IsAlive() ? POC : World.FindObjectOfType<PopupConfirm>(includeInactive: true);
+        if (poc is null)
         {
-            Log.Warning("Cancel: there is no confirmation pop-up, so nothing is stopped.");
+            Log.Warning("Cancel: there is no confirmation pop-up in the scene, so nothing is stopped.");
             return;
         }
-        Confirm(CancelQuestion, Cancel, yes => HandlePopupClick(yes));
+        // The handler is set, not added: pressing Cancel twice must not stop the procedure twice.
+        poc.ClickHandler = HandlePopupClick;
+        poc.PopupAt(0, 0, PopupConfirm.AppearOnSide.left, Cancel ?? UI ?? SceneObject, CancelQuestion);
     }
 
     /// <summary>The answer to the cancel question: yes stops the procedure whose wait showed the panel.</summary>
-    public void HandlePopupClick(bool yes)
+    public void HandlePopupClick(PopupConfirm.Result Res)
     {
-        if (!yes) return;
+        if (Res != PopupConfirm.Result.yes) return;
         CancelAction?.Invoke();
         var engine = ActiveScript;
         // The engine may have ended since its wait showed the panel: stopping it again would clean its steps a

@@ -24,11 +24,14 @@ public class CaptionPanelTests : EngineTestBase
         m_Fx.Panel.CancelAction = () => actionRan = true;
         Host.Step();
         m_Fx.Panel.CancelButtonPressed();
+        m_Fx.Panel.CancelButtonPressed();
+        Assert.True(m_Fx.Asking);
         Assert.Equal("Are you sure you wish to cancel?", m_Fx.Question);
         Assert.True(e.Playing);
 
         tracestep.Trace.Clear();
-        m_Fx.PendingAnswer!(true);
+        m_Fx.Confirm.Commit();
+        Assert.False(m_Fx.Asking);
         Assert.True(actionRan);
         Assert.Equal(new[] { "never.Cleanup", "b.Finish", "b.Cleanup", "a.Cleanup" }.OrderBy(x => x), tracestep.Trace.OrderBy(x => x));
         Assert.Equal(new[] { "never.Cleanup", "b.Cleanup", "a.Cleanup" }, tracestep.Trace.Where(t => t.EndsWith("Cleanup")));
@@ -45,7 +48,7 @@ public class CaptionPanelTests : EngineTestBase
         var e = RunWaiting();
         Host.Step();
         m_Fx.Panel.CancelButtonPressed();
-        m_Fx.PendingAnswer!(false);
+        m_Fx.Confirm.Cancel();
         Host.Step(3);
         Assert.True(e.Playing);
         Assert.True(m_Fx.PanelShown);
@@ -66,7 +69,7 @@ public class CaptionPanelTests : EngineTestBase
         Host.Step();
         tracestep.Trace.Clear();
         m_Fx.Panel.CancelButtonPressed();
-        m_Fx.PendingAnswer!(true);
+        m_Fx.Confirm.Commit();
         Host.Step();
         Assert.Empty(tracestep.Trace.Where(t => !t.EndsWith("Update")));
         Assert.True(second.Playing);
@@ -79,11 +82,11 @@ public class CaptionPanelTests : EngineTestBase
     public void Without_a_confirmation_pop_up_Cancel_stops_nothing()
     {
         var e = RunWaiting();
-        m_Fx.Panel.Confirm = null;
+        EngineObject.DestroyImmediate(m_Fx.Confirm.SceneObject);
         m_Fx.Panel.CancelButtonPressed();
         Host.Step();
         Assert.True(e.Playing);
-        Assert.Contains(LogLines, l => l.Level == LogLevel.Warning && l.Text.StartsWith("Cancel: there is no confirmation pop-up", StringComparison.Ordinal));
+        Assert.Contains(LogLines, l => l.Level == LogLevel.Warning && l.Text.StartsWith("Cancel: there is no confirmation pop-up in the scene", StringComparison.Ordinal));
     }
 
     [Fact]

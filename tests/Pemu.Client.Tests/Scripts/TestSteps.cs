@@ -1,4 +1,5 @@
 using Pemu.Client.Scripts;
+using Pemu.Client.Shell;
 
 namespace Pemu.Client.Tests.Scripts;
 
@@ -86,9 +87,8 @@ public sealed class PanelFixture
     public SceneObject Core { get; }
     public ScriptSystemNewUI Panel { get; }
     public Pedometer Pedometer { get; }
-    /// <summary>The answer callback of the last confirmation asked, and its question.</summary>
-    public Action<bool>? PendingAnswer;
-    public string? Question;
+    /// <summary>The yes/no pop-up Cancel asks through.</summary>
+    public PopupConfirm Confirm { get; }
 
     public PanelFixture()
     {
@@ -103,9 +103,18 @@ public sealed class PanelFixture
         ui.SetActive(false);
         Pedometer = Core.AddComponent<Pedometer>();
         Pedometer.Enabled = false;
-        Panel.Confirm = (q, _, answer) => { Question = q; PendingAnswer = answer; };
+        var canvas = new SceneObject("Canvas", ui: true);
+        canvas.AddComponent<Pemu.Engine.Ui.Canvas>();
+        var dialog = new SceneObject("Confirm", canvas.Transform, ui: true);
+        Confirm = dialog.AddComponent<PopupConfirm>();
+        Confirm.Panel = new SceneObject("Panel", dialog.Transform, ui: true);
+        new SceneObject("Heading", dialog.Transform, ui: true).AddComponent<Pemu.Engine.Ui.Text>();
+        dialog.SetActive(false);
+        Panel.POC = Confirm;
     }
 
     public bool PanelShown => Panel.UI!.ActiveSelf;
     public bool NextShown => Panel.Next!.ActiveSelf;
+    public bool Asking => Confirm.SceneObject.ActiveSelf;
+    public string Question => Confirm.SceneObject.FindDeep("Heading")!.GetComponent<Pemu.Engine.Ui.Text>()!.Value;
 }
