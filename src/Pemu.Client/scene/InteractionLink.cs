@@ -1,4 +1,5 @@
 using System.Globalization;
+using Pemu.Client.Server;
 
 namespace Pemu.Client.Scene;
 
@@ -12,6 +13,8 @@ public sealed class InteractionLink
     public string Variable = "";
     public string Value = "";
     public ComparisonType Comparison = ComparisonType.equal;
+    /// <summary>The resolved property, cached.</summary>
+    public SharedProperty? Prop;
 
     /// <summary>
     /// Whether a live value satisfies the condition. Equality is exact text; the ordering comparisons compare
