@@ -21,13 +21,19 @@ public sealed class ProcedureCommand : ICliCommand
         {
             source, folder, headless, seconds, width, height,
         };
-        cmd.SetAction(parse => Program.RunClient(new ClientOptions
+        cmd.SetAction(parse =>
         {
-            Headless = parse.GetValue(headless),
-            Seconds = parse.GetValue(seconds),
-            Width = parse.GetValue(width),
-            Height = parse.GetValue(height),
-        }, () => Start(parse.GetValue(source)!, parse.GetValue(folder))));
+            // The log overlay's lines would lie over the caption panel; the log still goes to stdout.
+            Pemu.Engine.Raylib.DebugOverlayPass.ShowLog = false;
+            var options = new ClientOptions
+            {
+                Headless = parse.GetValue(headless),
+                Seconds = parse.GetValue(seconds),
+                Width = parse.GetValue(width),
+                Height = parse.GetValue(height),
+            };
+            return Program.RunClient(options, () => Start(parse.GetValue(source)!, parse.GetValue(folder)));
+        });
         return cmd;
     }
 
