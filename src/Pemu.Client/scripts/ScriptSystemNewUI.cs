@@ -160,7 +160,6 @@ public sealed class ScriptSystemNewUI : Behaviour
     /// <summary>Shows why a procedure cannot run, with Next to close the message.</summary>
     public void ShowProblem(string text)
     {
-        Log.Error(text);
         if (UI is null) return;
         UI.SetActive(true);
         m_ShowingProblem = true;
