@@ -7,6 +7,7 @@ namespace Pemu.App.Tests;
 
 /// <summary>The pump start-up procedure, served by the simulator, in the real window under Xvfb.</summary>
 [Trait("Category", "Window")]
+[Collection(WindowCollection.Name)]
 public sealed class ProcedureWindowTests : IAsyncLifetime
 {
     private SimHost m_Sim = null!;
@@ -42,7 +43,7 @@ public sealed class ProcedureWindowTests : IAsyncLifetime
         {
             Assert.True(WaitFor(lines, "Window open", 30), "the window did not open");
             string? window = null;
-            Assert.True(Until(() => (window = FindWindow()) is not null, 10), "no window titled PEMU AR");
+            Assert.True(Until(() => (window = FindWindow(p.Id)) is not null, 10), "no window of the pemu-ar process");
 
             // The first wait: the small caption and Next.
             Assert.True(Until(() => Shows(Grab(window!, shots), caption: true, big: false), 20), "the first wait's caption and Next are not on screen");
@@ -100,9 +101,9 @@ public sealed class ProcedureWindowTests : IAsyncLifetime
 
     // ---- X tools -------------------------------------------------------------------------------
 
-    private static string? FindWindow()
+    private static string? FindWindow(int pid)
     {
-        var (code, output) = Tool("xdotool", "search", "--name", "^PEMU AR$");
+        var (code, output) = Tool("xdotool", "search", "--pid", $"{pid}", "--name", "^PEMU AR$");
         var id = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim();
         return code == 0 && !string.IsNullOrEmpty(id) ? id : null;
     }
