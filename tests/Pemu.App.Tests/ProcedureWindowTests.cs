@@ -82,9 +82,9 @@ public sealed class ProcedureWindowTests : IAsyncLifetime
         return next && (!caption || small) && (!big || large);
     }
 
-    // Left of the tab bar, which the scene keeps at the right edge.
+    /// <summary>The red Cancel button, shown whenever the panel is, has gone (the scene behind the panel varies).</summary>
     private static bool PanelGone(ImageResult img) =>
-        Count(img, 20, 470, 650, 585, (r, g, b) => Math.Abs(r - 31) > 6 || Math.Abs(g - 36) > 6 || Math.Abs(b - 43) > 6) < 50;
+        Count(img, 680, 535, 770, 575, (r, g, b) => r > 90 && r > g + 40 && r > b + 40) < 50;
 
     private static bool Light(int r, int g, int b) => r > 180 && g > 180 && b > 180;
 

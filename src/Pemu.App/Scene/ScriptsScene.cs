@@ -1,4 +1,3 @@
-using System.Numerics;
 using Pemu.Client.Scripts;
 using Pemu.Client.Shell;
 using Pemu.Engine;
@@ -7,8 +6,8 @@ using Pemu.Engine.Ui;
 namespace Pemu.App.Scene;
 
 /// <summary>
-/// The procedure services on the DataCore object: the caption panel with Next and Cancel, its media panel and
-/// fade overlay, and walking detection (off until a walking wait switches it on).
+/// The procedure services on the DataCore object: the caption panel with Next and Cancel along the bottom, its
+/// media panel and fade overlay, and walking detection (off until a walking wait switches it on).
 /// </summary>
 public static class ScriptsScene
 {
@@ -16,122 +15,71 @@ public static class ScriptsScene
     public const string CanvasName = "Script Canvas", PanelName = "Script Panel", CaptionName = "Caption", BigCaptionName = "Big Caption",
         NextName = "Next", CancelName = "Cancel", MediaName = "Script Media", FadeName = "Script Fade", ConfirmName = "Script Confirm";
 
-    private static readonly Color Ink = new(0.96f, 0.97f, 0.98f, 1f), Go = new(0.16f, 0.55f, 0.3f, 1f), Stop = new(0.45f, 0.2f, 0.2f, 1f);
+    // The strip is nearly opaque: it lies over the scan controls while a procedure runs.
+    private static readonly Color Strip = new(0.08f, 0.1f, 0.13f, 0.96f), Go = new(0.16f, 0.55f, 0.3f, 1f), Stop = new(0.45f, 0.2f, 0.2f, 1f);
 
     /// <summary>
-    /// Adds the services to <paramref name="core"/>; the panel goes under <paramref name="canvas"/>, or a canvas of
-    /// its own. Cancel asks through <paramref name="confirm"/>, else the scene's confirmation pop-up, else one
-    /// built here.
+    /// Adds the services to <paramref name="core"/>. The panel goes on <paramref name="canvas"/> (the shell's main
+    /// canvas when built, else a canvas of its own); Cancel asks through <paramref name="confirm"/> (the shell's
+    /// pop-up when built, else one made here).
     /// </summary>
-    public static ScriptSystemNewUI Build(SceneObject core, Transform? canvas = null, PopupConfirm? confirm = null)
+    public static ScriptSystemNewUI Build(SceneObject core, UiNode? canvas = null, PopupConfirm? confirm = null)
     {
-        canvas ??= OwnCanvas();
-
+        canvas ??= ShellScene.MainCanvas ?? UiNode.Canvas(CanvasName, 20);
         var panel = core.AddComponent<ScriptSystemNewUI>();
-        var pedometer = core.AddComponent<Pedometer>();
-        pedometer.Enabled = false;
+        core.AddComponent<Pedometer>().Enabled = false;
 
-        // Bottom strip: the captions on the left, Next above Cancel on the right.
-        var ui = Box(PanelName, canvas, new(0, 0), new(1, 0), new(0.5f, 0), new(0, 8), new(-16, 140));
-        ui.AddComponent<Image>().Color = new Color(0.08f, 0.1f, 0.13f, 0.9f);
-        panel.UI = ui;
-        panel.BigCaption = Label(BigCaptionName, ui.Transform, 24, FontStyle.Bold, new(0, 0.5f), new(1, 1));
-        panel.Caption = Label(CaptionName, ui.Transform, 18, FontStyle.Normal, new(0, 0), new(1, 0.5f));
-        panel.Next = Clickable(NextName, "Next", ui.Transform, new(1, 0.5f), new(1, 0), new(-12, 4), new(110, 56), Go, panel, nameof(ScriptSystemNewUI.NextButtonPressed));
-        panel.Cancel = Clickable(CancelName, "Cancel", ui.Transform, new(1, 0.5f), new(1, 1), new(-12, -4), new(110, 56), Stop, panel, nameof(ScriptSystemNewUI.CancelButtonPressed));
-        ui.SetActive(false);
+        // A strip along the bottom: the big caption over the small one, Next above Cancel at the right.
+        var ui = canvas.Child(PanelName).Anchors(0, 0, 1, 0).Pivot(0.5f, 0).Pos(0, 8).Size(-16, 140).Image(Strip);
+        panel.UI = ui.Obj;
+        panel.BigCaption = Caption(ui.Child(BigCaptionName).Anchors(0, 0.5f, 1, 1), 24, FontStyle.Bold);
+        panel.Caption = Caption(ui.Child(CaptionName).Anchors(0, 0, 1, 0.5f), 18, FontStyle.Normal);
+        panel.Next = Labelled(ui.Child(NextName).Anchors(1, 0.5f, 1, 0.5f).Pivot(1, 0).Pos(-12, 4).Size(110, 56), "Next", Go)
+            .Button(panel, nameof(ScriptSystemNewUI.NextButtonPressed)).Obj;
+        panel.Cancel = Labelled(ui.Child(CancelName).Anchors(1, 0.5f, 1, 0.5f).Pivot(1, 1).Pos(-12, -4).Size(110, 56), "Cancel", Stop)
+            .Button(panel, nameof(ScriptSystemNewUI.CancelButtonPressed)).Obj;
+        ui.Hidden();
 
-        var media = Box(MediaName, canvas, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 60), new(320, 240));
-        media.AddComponent<Image>().Color = new Color(0, 0, 0, 0.85f);
-        media.SetActive(false);
-        panel.ScriptImagePanel = media;
+        panel.ScriptImagePanel = canvas.Child(MediaName).Center(320, 240, 0, 60).Image(new Color(0, 0, 0, 0.85f)).Hidden().Obj;
+        var fade = canvas.Child(FadeName).Fill().Image(new Color(0, 0, 0, 0)).Hidden();
+        panel.FadeTo = fade.Get<Image>();
+        panel.FadeTo.RaycastTarget = false;
 
-        var fade = Box(FadeName, canvas, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        var overlay = fade.AddComponent<Image>();
-        overlay.Color = new Color(0, 0, 0, 0);
-        overlay.RaycastTarget = false;
-        fade.SetActive(false);
-        panel.FadeTo = overlay;
-
-        panel.POC = confirm ?? World.FindObjectOfType<PopupConfirm>(includeInactive: true) ?? Confirm(canvas);
+        panel.POC = confirm ?? ShellScene.Confirm ?? World.FindObjectOfType<PopupConfirm>(includeInactive: true) ?? Confirm(canvas);
         return panel;
     }
 
-    /// <summary>A yes/no pop-up: the question over two buttons.</summary>
-    private static PopupConfirm Confirm(Transform canvas)
+    /// <summary>A caption left of the buttons that shrinks to fit its share of the strip.</summary>
+    private static Text Caption(UiNode area, int size, FontStyle style)
     {
-        var dialog = Box(ConfirmName, canvas, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        var confirm = dialog.AddComponent<PopupConfirm>();
-        var frame = Box("Panel", dialog.Transform, Vector2.Zero, Vector2.Zero, new(0, 1), new(400, 300), new(300, 120));
-        frame.AddComponent<Image>().Color = new Color(0.14f, 0.16f, 0.2f, 0.97f);
-        confirm.Panel = frame;
-        var heading = Box("Heading", frame.Transform, new(0, 0.45f), new(1, 1), new(0.5f, 0.5f), Vector2.Zero, new(-24, -12)).AddComponent<Text>();
-        heading.FontSize = 18;
-        heading.Color = Ink;
-        heading.Alignment = TextAnchor.MiddleCenter;
-        heading.RaycastTarget = false;
-        Clickable("Yes", "Yes", frame.Transform, new(0.27f, 0), new(0.5f, 0), new(0, 10), new(110, 40), Go, confirm, nameof(PopupConfirm.Commit));
-        Clickable("No", "No", frame.Transform, new(0.73f, 0), new(0.5f, 0), new(0, 10), new(110, 40), Stop, confirm, nameof(PopupConfirm.Cancel));
-        dialog.SetActive(false);
-        return confirm;
-    }
-
-    private static Transform OwnCanvas()
-    {
-        var o = new SceneObject(CanvasName, ui: true);
-        o.AddComponent<Canvas>().SortingOrder = 20;
-        var scaler = o.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = new Vector2(800, 600);
-        scaler.MatchWidthOrHeight = 0f;
-        return o.Transform;
-    }
-
-    private static SceneObject Box(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)
-    {
-        var o = new SceneObject(name, parent, ui: true);
-        var rt = o.RectTransform!;
-        rt.AnchorMin = anchorMin;
-        rt.AnchorMax = anchorMax;
-        rt.Pivot = pivot;
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = position;
-        return o;
-    }
-
-    /// <summary>A caption filling its share of the strip, left of the buttons.</summary>
-    private static Text Label(string name, Transform parent, int size, FontStyle style, Vector2 anchorMin, Vector2 anchorMax)
-    {
-        var o = Box(name, parent, anchorMin, anchorMax, new(0, 0.5f), Vector2.Zero, Vector2.Zero);
-        o.RectTransform!.OffsetMin = new Vector2(16, 4);
-        o.RectTransform.OffsetMax = new Vector2(-136, -4);
-        var t = o.AddComponent<Text>();
-        t.FontSize = size;
-        t.FontStyle = style;
-        t.Color = Ink;
-        t.Alignment = TextAnchor.MiddleLeft;
-        t.ResizeTextForBestFit = true;
-        t.ResizeTextMinSize = 12;
-        t.ResizeTextMaxSize = size;
-        t.RaycastTarget = false;
-        return t;
-    }
-
-    /// <summary>A coloured button with a centred caption that calls <paramref name="method"/> on <paramref name="target"/>.</summary>
-    private static SceneObject Clickable(string name, string caption, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size, Color colour, Behaviour target, string method)
-    {
-        var o = Box(name, parent, anchor, anchor, pivot, position, size);
-        var image = o.AddComponent<Image>();
-        image.Color = colour;
-        var button = o.AddComponent<Button>();
-        button.TargetGraphic = image;
-        button.OnClick.AddPersistentListener(target, method);
-        var text = Box("Text", o.Transform, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero).AddComponent<Text>();
-        text.Value = caption;
-        text.FontSize = 20;
-        text.FontStyle = FontStyle.Bold;
-        text.Color = Ink;
-        text.Alignment = TextAnchor.MiddleCenter;
+        var text = area.Pivot(0, 0.5f).Text("", size, TextAnchor.MiddleLeft, style: style).Get<Text>();
+        area.Rt.OffsetMin = new(16, 4);
+        area.Rt.OffsetMax = new(-136, -4);
+        text.ResizeTextForBestFit = true;
+        text.ResizeTextMinSize = 12;
+        text.ResizeTextMaxSize = size;
         text.RaycastTarget = false;
-        return o;
+        return text;
+    }
+
+    private static UiNode Labelled(UiNode button, string label, Color colour)
+    {
+        button.Image(colour).Child("Label").Fill().Text(label, 20, TextAnchor.MiddleCenter, style: FontStyle.Bold).Get<Text>().RaycastTarget = false;
+        return button;
+    }
+
+    /// <summary>A yes/no pop-up for scenes without the shell's.</summary>
+    private static PopupConfirm Confirm(UiNode canvas)
+    {
+        var dialog = canvas.Child(ConfirmName).Fill();
+        var confirm = dialog.Obj.AddComponent<PopupConfirm>();
+        var frame = dialog.Child("Panel").BottomLeft(0, 0, 280, 120).Image(UiNode.PanelColor);
+        frame.Child("Heading").Row(8, 56, 12, 12).Text("", 16, TextAnchor.UpperLeft);
+        Labelled(frame.Child("Yes").BottomLeft(12, 10, 120, 36), "Yes", Go).Button(confirm, nameof(PopupConfirm.Commit));
+        Labelled(frame.Child("No").BottomRight(-12, 10, 120, 36), "No", Stop).Button(confirm, nameof(PopupConfirm.Cancel));
+        confirm.Panel = frame.Obj;
+        confirm.Canvas = canvas.Obj;
+        dialog.Hidden();
+        return confirm;
     }
 }
