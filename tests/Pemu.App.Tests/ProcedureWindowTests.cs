@@ -7,7 +7,7 @@ namespace Pemu.App.Tests;
 
 /// <summary>The pump start-up procedure, served by the simulator, in the real window under Xvfb.</summary>
 [Trait("Category", "Window")]
-[Collection(WindowCollection.Name)]
+[Collection(Pemu.TestHost.EngineCollection.Name)] // one window at a time on the shared display
 public sealed class ProcedureWindowTests : IAsyncLifetime
 {
     private SimHost m_Sim = null!;

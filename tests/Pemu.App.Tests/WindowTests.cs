@@ -2,7 +2,7 @@ namespace Pemu.App.Tests;
 
 /// <summary>The real window under Xvfb: the run script provides DISPLAY.</summary>
 [Trait("Category", "Window")]
-[Collection(WindowCollection.Name)]
+[Collection(Pemu.TestHost.EngineCollection.Name)] // one window at a time on the shared display
 public class WindowTests
 {
     private static string DemoCamera => "synthetic:" + Path.Combine(AppContext.BaseDirectory, "demo", "camera-scenario.json");
