@@ -27,6 +27,7 @@ public static class AppScene
         });
 
         ShellScene.Build(core);
+        ScriptsScene.Build(core);
         ArScene.Build(options);
         ServerPanelsScene.Build(core, new ServerPanelsOptions { DemoServer = options.DemoServer ?? new ServerPanelsOptions().DemoServer });
         return core;
