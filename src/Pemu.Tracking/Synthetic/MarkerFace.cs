@@ -1,3 +1,5 @@
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Pemu.Tracking.Codes;
 
 namespace Pemu.Tracking.Synthetic;
@@ -15,6 +17,7 @@ public sealed class MarkerFace
     public int? Id { get; }
     public MatrixCodeFamily? Family { get; }
     private readonly bool[]? _cells;
+    private readonly long _pattern; // the cells as bits, row·n + column
     private readonly byte[]? _picture; // RGB, _pw × _ph
     private readonly int _pw, _ph;
 
@@ -36,6 +39,7 @@ public sealed class MarkerFace
     private MarkerFace(double sideMm, double border, double margin, int id, MatrixCodeFamily family, bool[] cells) : this(sideMm, border, margin)
     {
         Id = id; Family = family; _cells = cells;
+        for (int k = 0; k < cells.Length; k++) if (cells[k]) _pattern |= 1L << k;
     }
 
     private MarkerFace(double sideMm, double border, double margin, byte[] rgb, int w, int h) : this(sideMm, border, margin)
@@ -69,6 +73,78 @@ public sealed class MarkerFace
         }
         int px = Math.Min(_pw - 1, (int)(gu * _pw)), py = Math.Min(_ph - 1, (int)(gv * _ph));
         return 2 + py * _pw + px;
+    }
+
+    /// <summary><see cref="Key"/> at four points at once, computed the same way lane by lane, so the keys are the
+    /// same; for points that are not NaN, and where <see cref="Avx2"/> is supported.</summary>
+    internal Vector256<long> Keys(Vector256<double> u, Vector256<double> v)
+    {
+        double m = Margin, b = Border;
+        var off = Vector256.LessThan(u, Vector256.Create(-m)) | Vector256.LessThan(v, Vector256.Create(-m))
+            | Vector256.GreaterThanOrEqual(u, Vector256.Create(1 + m)) | Vector256.GreaterThanOrEqual(v, Vector256.Create(1 + m));
+        var one = Vector256<double>.One; var zero = Vector256<double>.Zero;
+        var paper = Vector256.LessThan(u, zero) | Vector256.LessThan(v, zero) | Vector256.GreaterThanOrEqual(u, one) | Vector256.GreaterThanOrEqual(v, one);
+        var vb = Vector256.Create(b); var vb1 = Vector256.Create(1 - b);
+        var border = Vector256.LessThan(u, vb) | Vector256.LessThan(v, vb) | Vector256.GreaterThanOrEqual(u, vb1) | Vector256.GreaterThanOrEqual(v, vb1);
+        var inner = Vector256.Create(1 - 2 * b);
+        var gu = (u - vb) / inner; var gv = (v - vb) / inner;
+        Vector256<long> cell;
+        if (_cells is not null)
+        {
+            int n = Family!.Size;
+            var c = Vector256.ConvertToInt64(Vector256.Min(gu * n, Vector256.Create((double)(n - 1))));
+            var r = Vector256.ConvertToInt64(Vector256.Min(gv * n, Vector256.Create((double)(n - 1))));
+            // Lanes off the cells may hold any index; the shift then gives 0 and the lane is overwritten below.
+            var bit = Avx2.ShiftRightLogicalVariable(Vector256.Create((ulong)_pattern), (r * n + c).AsUInt64()) & Vector256<ulong>.One;
+            cell = bit.AsInt64();
+        }
+        else
+        {
+            var c = Vector256.ConvertToInt64(Vector256.Min(gu * _pw, Vector256.Create((double)(_pw - 1))));
+            var r = Vector256.ConvertToInt64(Vector256.Min(gv * _ph, Vector256.Create((double)(_ph - 1))));
+            cell = Vector256.Create(2L) + r * _pw + c;
+        }
+        var key = Vector256.ConditionalSelect(border.AsInt64(), Vector256<long>.One, cell);
+        key = Vector256.ConditionalSelect(paper.AsInt64(), Vector256<long>.Zero, key);
+        return Vector256.ConditionalSelect(off.AsInt64(), Vector256<long>.AllBitsSet, key);
+    }
+
+    /// <summary>The piece of the plane around (u, v) that <see cref="Key"/> gives one key all over: an inner cell, a strip
+    /// of the border or of the paper, or a half-plane off the paper; each piece is a rectangle (bounds may be infinite),
+    /// so a straight segment with both ends inside it has that one key all along.</summary>
+    internal void Piece(double u, double v, out double u0, out double u1, out double v0, out double v1)
+    {
+        const double inf = double.PositiveInfinity;
+        double m = Margin, b = Border;
+        if (u < -m || v < -m || u >= 1 + m || v >= 1 + m)
+        {
+            if (u < -m) { u0 = -inf; u1 = -m; v0 = -inf; v1 = inf; }
+            else if (v < -m) { u0 = -inf; u1 = inf; v0 = -inf; v1 = -m; }
+            else if (u >= 1 + m) { u0 = 1 + m; u1 = inf; v0 = -inf; v1 = inf; }
+            else { u0 = -inf; u1 = inf; v0 = 1 + m; v1 = inf; }
+            return;
+        }
+        if (u < 0 || v < 0 || u >= 1 || v >= 1)
+        {
+            if (u < 0) { u0 = -m; u1 = 0; v0 = -m; v1 = 1 + m; }
+            else if (v < 0) { u0 = -m; u1 = 1 + m; v0 = -m; v1 = 0; }
+            else if (u >= 1) { u0 = 1; u1 = 1 + m; v0 = -m; v1 = 1 + m; }
+            else { u0 = -m; u1 = 1 + m; v0 = 1; v1 = 1 + m; }
+            return;
+        }
+        if (u < b || v < b || u >= 1 - b || v >= 1 - b)
+        {
+            if (u < b) { u0 = 0; u1 = b; v0 = 0; v1 = 1; }
+            else if (v < b) { u0 = 0; u1 = 1; v0 = 0; v1 = b; }
+            else if (u >= 1 - b) { u0 = 1 - b; u1 = 1; v0 = 0; v1 = 1; }
+            else { u0 = 0; u1 = 1; v0 = 1 - b; v1 = 1; }
+            return;
+        }
+        double inner = 1 - 2 * b, gu = (u - b) / inner, gv = (v - b) / inner;
+        int nu = _cells is not null ? Family!.Size : _pw, nv = _cells is not null ? Family!.Size : _ph;
+        int c = Math.Min(nu - 1, (int)(gu * nu)), r = Math.Min(nv - 1, (int)(gv * nv));
+        u0 = b + inner * c / nu; u1 = b + inner * (c + 1) / nu;
+        v0 = b + inner * r / nv; v1 = b + inner * (r + 1) / nv;
     }
 
     /// <summary>Reflectance of a key, per channel (red, green, blue).</summary>

@@ -1,3 +1,8 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Pemu.Tracking.Cameras;
 using Pemu.Tracking.Detection;
 using Pemu.Tracking.Geometry;
@@ -25,8 +30,13 @@ public struct MarkerTruth
 /// <summary>Renders markers at known poses: an exact perspective (through the lens model when it has distortion)
 /// with anti-aliased edges, a lighting gradient, a Gaussian blur and Gaussian sensor noise. Deterministic for a seed
 /// and frame number.</summary>
-public sealed class SceneRenderer
+/// <remarks>A frame is worked in bands of rows on several threads: first the background, the markers and the blur
+/// along rows, then the blur down columns, the noise and the bytes. Every pixel is computed the same way whatever
+/// band or thread it falls to, so the picture does not depend on how the work is shared out.</remarks>
+public sealed unsafe class SceneRenderer
 {
+    private const int BandRows = 16;
+
     public CameraParameters Camera { get; }
     public int Width => Camera.Width;
     public int Height => Camera.Height;
@@ -41,16 +51,30 @@ public sealed class SceneRenderer
     /// <summary>Levels are 0..1 reflectance times this many grey levels.</summary>
     public float Exposure { get; set; } = 255f;
 
+    /// <summary>A marker to draw this frame: where its paper lies in the image and the map from the ideal image back
+    /// onto the marker.</summary>
+    private readonly record struct MarkerSpan(MarkerFace Face, Mat3 Inverse, int X0, int Y0, int X1, int Y1);
+
     private float[] _img = [], _tmp = [];
     private int _channels = 1;
     private readonly float[] _noise = new float[1 << 16];
     private int _noiseSeed = int.MinValue;
-    private Vec2[]? _idealMap; // ideal position of each pixel corner when the lens distorts
+    private readonly Vec2[]? _idealMap; // ideal position of each pixel corner when the lens distorts
     private readonly List<(int X0, int Y0, int X1, int Y1)> _dirty = new();
-    private Vec2[] _cornerUv = [];
-    private int[] _cornerKey = [];
+    private MarkerSpan[] _spans = [];
+    private int _spanCount;
     private MarkerTruth[] _truth = [];
     private int[] _order = [];
+    private float[] _kernel = [];
+    private int _radius; // of the blur kernel; 0 without blur
+    private readonly uint[] _rowNoise; // noise generator state at the start of each row
+    private readonly int[] _bandKeys; // two rows of pixel-corner keys for each band
+    private readonly int _bands;
+    private readonly Action<int> _part;
+    private readonly int[] _drawn; // the pass each band was last drawn in
+    private int _pass;
+    private byte* _rgba; // the caller's frame, pinned while the bands run
+    private int _frame;
 
     public SceneRenderer(CameraParameters camera)
     {
@@ -66,6 +90,11 @@ public sealed class SceneRenderer
                     _idealMap[y * w + x] = new Vec2(ix, iy);
                 }
         }
+        _bands = (camera.Height + BandRows - 1) / BandRows;
+        _bandKeys = new int[_bands * 2 * (camera.Width + 2)];
+        _rowNoise = new uint[camera.Height];
+        _drawn = new int[_bands];
+        _part = Part;
     }
 
     public ReadOnlySpan<MarkerTruth> Truth => _truth;
@@ -79,11 +108,11 @@ public sealed class SceneRenderer
         foreach (var m in markers) if (m.Face.IsColour) _channels = 3;
         int plane = w * h;
         if (_img.Length < plane * _channels) { _img = new float[plane * _channels]; _tmp = new float[plane * _channels]; }
-        if (_truth.Length != markers.Length) { _truth = new MarkerTruth[markers.Length]; _order = new int[markers.Length]; }
+        if (_truth.Length != markers.Length) { _truth = new MarkerTruth[markers.Length]; _order = new int[markers.Length]; _spans = new MarkerSpan[markers.Length]; }
 
         PrepareLight();
-        FillBackground();
         _dirty.Clear();
+        _spanCount = 0;
         // Painter's order: far markers first.
         for (int i = 0; i < markers.Length; i++) _order[i] = i;
         for (int i = 1; i < markers.Length; i++)
@@ -92,9 +121,19 @@ public sealed class SceneRenderer
             while (j >= 0 && markers[_order[j]].Pose.T.Z < markers[k].Pose.T.Z) { _order[j + 1] = _order[j]; j--; }
             _order[j + 1] = k;
         }
-        foreach (int i in _order) _truth[i] = DrawMarker(markers[i], i);
-        if (BlurSigma > 0) Blur();
-        Finish(frame, rgba);
+        foreach (int i in _order) _truth[i] = PlaceMarker(markers[i], i);
+        PrepareBlur();
+        PrepareNoise(frame);
+        fixed (byte* p = rgba)
+        {
+            _rgba = p;
+            try
+            {
+                _pass++;
+                BandWorkers.Shared.Run(2 * _bands, _part);
+            }
+            finally { _rgba = null; }
+        }
     }
 
     private double _l0, _lx, _ly;
@@ -112,23 +151,11 @@ public sealed class SceneRenderer
 
     private float Light(double x, double y) => (float)(_l0 + _lx * x + _ly * y);
 
-    private void FillBackground()
-    {
-        int w = Width, h = Height, plane = w * h;
-        float step = Light(1, 0) - Light(0, 0);
-        for (int y = 0; y < h; y++)
-        {
-            float v = Light(0, y) * Background * Exposure, dv = step * Background * Exposure;
-            var row = _img.AsSpan(y * w, w);
-            for (int x = 0; x < w; x++) row[x] = v + dv * x;
-            for (int c = 1; c < _channels; c++) row.CopyTo(_img.AsSpan(c * plane + y * w, w));
-        }
-    }
-
     private Vec2 IdealOfCorner(int cx, int cy) =>
         _idealMap is null ? new Vec2(cx - 0.5, cy - 0.5) : _idealMap[cy * (Width + 1) + cx];
 
-    private MarkerTruth DrawMarker(in PlacedMarker marker, int index)
+    /// <summary>The marker's ground truth; when it shows, its span joins the frame's list to draw.</summary>
+    private MarkerTruth PlaceMarker(in PlacedMarker marker, int index)
     {
         var face = marker.Face; var pose = marker.Pose;
         var truth = new MarkerTruth { Index = index, Pose = pose };
@@ -181,31 +208,180 @@ public sealed class SceneRenderer
         int x1 = Math.Min(Width - 1, (int)Math.Ceiling(maxX) + pad), y1 = Math.Min(Height - 1, (int)Math.Ceiling(maxY) + pad);
         if (x0 > x1 || y0 > y1) return truth;
         _dirty.Add((x0, y0, x1, y1));
+        _spans[_spanCount++] = new MarkerSpan(face, inv, x0, y0, x1, y1);
+        return truth;
+    }
 
-        int cw = x1 - x0 + 2;
-        if (_cornerUv.Length < 2 * cw) { _cornerUv = new Vec2[2 * cw]; _cornerKey = new int[2 * cw]; }
+    /// <summary>The blur kernel, and the regions to blur: those markers were drawn in, grown by the kernel and merged
+    /// where they would read each other's output. Elsewhere the picture is a linear ramp, which the blur leaves
+    /// unchanged.</summary>
+    private void PrepareBlur()
+    {
+        _radius = 0;
+        if (!(BlurSigma > 0)) return;
+        int radius = (int)Math.Ceiling(3 * BlurSigma);
+        if (_kernel.Length < 2 * radius + 1) _kernel = new float[2 * radius + 1];
+        var kernel = _kernel.AsSpan(0, 2 * radius + 1);
+        float sum = 0;
+        for (int i = -radius; i <= radius; i++) { kernel[i + radius] = MathF.Exp(-i * i / (2 * BlurSigma * BlurSigma)); sum += kernel[i + radius]; }
+        for (int i = 0; i < kernel.Length; i++) kernel[i] /= sum;
+        _radius = radius;
+        var rects = _dirty;
+        for (int i = 0; i < rects.Count; i++)
+        {
+            var r = rects[i];
+            rects[i] = (Math.Max(0, r.X0 - radius), Math.Max(0, r.Y0 - radius), Math.Min(Width - 1, r.X1 + radius), Math.Min(Height - 1, r.Y1 + radius));
+        }
+        bool merged = true;
+        while (merged)
+        {
+            merged = false;
+            for (int i = 0; i < rects.Count && !merged; i++)
+                for (int j = i + 1; j < rects.Count && !merged; j++)
+                {
+                    var a = rects[i]; var b = rects[j];
+                    if (a.X0 - radius <= b.X1 + radius && b.X0 - radius <= a.X1 + radius && a.Y0 - radius <= b.Y1 + radius && b.Y0 - radius <= a.Y1 + radius)
+                    {
+                        rects[i] = (Math.Min(a.X0, b.X0), Math.Min(a.Y0, b.Y0), Math.Max(a.X1, b.X1), Math.Max(a.Y1, b.Y1));
+                        rects.RemoveAt(j);
+                        merged = true;
+                    }
+                }
+        }
+    }
+
+    /// <summary>The noise table for the seed, and the generator's state at the start of each row of this frame.</summary>
+    private void PrepareNoise(int frame)
+    {
+        if (NoiseSigma > 0 && _noiseSeed != Seed)
+        {
+            var rng = new Random(Seed);
+            for (int i = 0; i < _noise.Length; i += 2)
+            {
+                double u1 = 1 - rng.NextDouble(), u2 = rng.NextDouble();
+                double rad = Math.Sqrt(-2 * Math.Log(u1));
+                _noise[i] = (float)(rad * Math.Cos(2 * Math.PI * u2));
+                _noise[i + 1] = (float)(rad * Math.Sin(2 * Math.PI * u2));
+            }
+            _noiseSeed = Seed;
+        }
+        _frame = frame;
+        uint state = (uint)(frame * 2654435761u) ^ (uint)Seed * 40503u;
+        for (int y = 0; y < _rowNoise.Length; y++)
+        {
+            state ^= state << 13; state ^= state >> 17; state ^= state << 5;
+            _rowNoise[y] = state;
+        }
+    }
+
+    /// <summary>Parts 0 … bands − 1 draw a band; the rest finish one, once the bands its blur reads are drawn. Parts
+    /// are taken in order, so those are already in hand and never wait themselves.</summary>
+    private void Part(int part)
+    {
+        if (part < _bands)
+        {
+            try { DrawBand(part); }
+            finally { Volatile.Write(ref _drawn[part], _pass); }
+            return;
+        }
+        int band = part - _bands;
+        var (ya, yb) = BandRowsOf(band);
+        int first = Math.Max(0, ya - _radius) / BandRows, last = Math.Min(Height - 1, yb + _radius) / BandRows;
+        for (int b = first; b <= last; b++)
+        {
+            var spin = new SpinWait();
+            while (Volatile.Read(ref _drawn[b]) != _pass) spin.SpinOnce(sleep1Threshold: -1);
+        }
+        FinishBand(band);
+    }
+
+    private (int First, int Last) BandRowsOf(int band) => (band * BandRows, Math.Min(Height, (band + 1) * BandRows) - 1);
+
+    /// <summary>Background, markers and the blur along rows, for one band.</summary>
+    private void DrawBand(int band)
+    {
+        var (ya, yb) = BandRowsOf(band);
+        FillBackground(ya, yb);
+        var keys = _bandKeys.AsSpan(band * 2 * (Width + 2), 2 * (Width + 2));
+        for (int i = 0; i < _spanCount; i++)
+        {
+            ref readonly var m = ref _spans[i];
+            int y0 = Math.Max(m.Y0, ya), y1 = Math.Min(m.Y1, yb);
+            if (y0 <= y1) DrawMarker(m, y0, y1, keys);
+        }
+        if (_radius == 0) return;
+        foreach (var r in _dirty)
+        {
+            int y0 = Math.Max(Math.Max(0, r.Y0 - _radius), ya), y1 = Math.Min(Math.Min(Height - 1, r.Y1 + _radius), yb);
+            if (y0 <= y1) BlurAlongRows(r.X0, r.X1, y0, y1);
+        }
+    }
+
+    /// <summary>The blur down columns, the noise and the bytes, for one band.</summary>
+    private void FinishBand(int band)
+    {
+        var (ya, yb) = BandRowsOf(band);
+        if (_radius > 0)
+            foreach (var r in _dirty)
+            {
+                int y0 = Math.Max(r.Y0, ya), y1 = Math.Min(r.Y1, yb);
+                if (y0 <= y1) BlurDownColumns(r, y0, y1);
+            }
+        Finish(ya, yb);
+    }
+
+    private void FillBackground(int ya, int yb)
+    {
         int w = Width, plane = w * Height;
-        for (int cy = y0; cy <= y1 + 1; cy++)
+        float step = Light(1, 0) - Light(0, 0);
+        for (int y = ya; y <= yb; y++)
+        {
+            float v = Light(0, y) * Background * Exposure, dv = step * Background * Exposure;
+            var row = _img.AsSpan(y * w, w);
+            int x = 0;
+            if (Vector.IsHardwareAccelerated)
+            {
+                var vv = new Vector<float>(v); var vdv = new Vector<float>(dv);
+                var xs = Vector<float>.Indices;
+                var step8 = new Vector<float>(Vector<float>.Count);
+                for (; x + Vector<float>.Count <= w; x += Vector<float>.Count, xs += step8) (vv + vdv * xs).CopyTo(row.Slice(x));
+            }
+            for (; x < w; x++) row[x] = v + dv * x;
+            for (int c = 1; c < _channels; c++) row.CopyTo(_img.AsSpan(c * plane + y * w, w));
+        }
+    }
+
+    /// <summary>Rows <paramref name="ya"/>..<paramref name="yb"/> of a marker. Each pixel takes the face's key at its
+    /// four corners; where they differ an edge crosses it and it is supersampled.</summary>
+    private void DrawMarker(in MarkerSpan span, int ya, int yb, Span<int> keys)
+    {
+        var face = span.Face; var inv = span.Inverse;
+        int x0 = span.X0, x1 = span.X1;
+        int cw = x1 - x0 + 2;
+        int w = Width, plane = w * Height;
+        bool grey = !face.IsColour && _channels == 1;
+        for (int cy = ya; cy <= yb + 1; cy++)
         {
             int rowSlot = (cy & 1) * cw;
-            for (int cx = x0; cx <= x1 + 1; cx++)
-            {
-                var ideal = IdealOfCorner(cx, cy);
-                var uv = inv.Transform(ideal.X, ideal.Y);
-                _cornerUv[rowSlot + cx - x0] = uv;
-                _cornerKey[rowSlot + cx - x0] = face.Key(uv.X, uv.Y);
-            }
-            if (cy == y0) continue;
+            CornerKeys(span, cy, keys.Slice(rowSlot, cw));
+            if (cy == ya) continue;
             int y = cy - 1, top = ((cy - 1) & 1) * cw, bottom = rowSlot;
             for (int x = x0; x <= x1; x++)
             {
                 int i = x - x0;
-                int k00 = _cornerKey[top + i], k10 = _cornerKey[top + i + 1], k01 = _cornerKey[bottom + i], k11 = _cornerKey[bottom + i + 1];
+                int k00 = keys[top + i], k10 = keys[top + i + 1], k01 = keys[bottom + i], k11 = keys[bottom + i + 1];
+                bool flat = k00 == k10 && k00 == k01 && k00 == k11;
+                if (flat && k00 < 0) continue;
                 float light = Light(x, y) * Exposure;
                 int o = y * w + x;
-                if (k00 == k10 && k00 == k01 && k00 == k11)
+                if (flat)
                 {
-                    if (k00 < 0) continue;
+                    if (grey)
+                    {
+                        float t = GreyLevels[k00 + 1] * light;
+                        _img[o] = t * 0.299f + t * 0.587f + t * 0.114f;
+                        continue;
+                    }
                     face.Colour(k00, out float cr, out float cg, out float cb);
                     Put(o, plane, cr * light, cg * light, cb * light);
                     continue;
@@ -216,6 +392,28 @@ public sealed class SceneRenderer
                 for (int sy = 0; sy < 4; sy++)
                 {
                     double fy = (sy + 0.5) / 4;
+                    if (Avx2.IsSupported && SampleRowKeys(face, inv, a, b, c, d, fy, out var row))
+                    {
+                        if (!face.IsColour)
+                        {
+                            // Grey faces without a branch a sample: off the paper adds 0, which leaves the sums as they are.
+                            for (int sx = 0; sx < 4; sx++)
+                            {
+                                int key = (int)row.GetElement(sx);
+                                float level = GreyLevels[key + 1];
+                                sr += level; sg += level; sb += level; covered += key >= 0 ? 1 : 0;
+                            }
+                            continue;
+                        }
+                        for (int sx = 0; sx < 4; sx++)
+                        {
+                            int key = (int)row.GetElement(sx);
+                            if (key < 0) continue;
+                            face.Colour(key, out float cr, out float cg, out float cb);
+                            sr += cr; sg += cg; sb += cb; covered++;
+                        }
+                        continue;
+                    }
                     for (int sx = 0; sx < 4; sx++)
                     {
                         double fx = (sx + 0.5) / 4;
@@ -239,7 +437,98 @@ public sealed class SceneRenderer
                 else _img[o] = _img[o] * keep + (sr * 0.299f + sg * 0.587f + sb * 0.114f) * k16;
             }
         }
-        return truth;
+    }
+
+    /// <summary>Reflectance of a grey face's keys −1 (off the paper: nothing), 0 and 1.</summary>
+    private static readonly float[] GreyLevels = [0f, MarkerFace.PaperLevel, MarkerFace.InkLevel];
+
+    private static readonly Vector256<double> SampleFx = Vector256.Create(0.125, 0.375, 0.625, 0.875);
+
+    /// <summary>The keys of one row of a pixel's 4 × 4 samples, four at a time, by the same sums as one at a time;
+    /// false where a sample is not a number, which is left to the one-at-a-time path.</summary>
+    private static bool SampleRowKeys(MarkerFace face, in Mat3 h, Vec2 a, Vec2 b, Vec2 c, Vec2 d, double fy, out Vector256<long> keys)
+    {
+        var fx = SampleFx; var gx = Vector256<double>.One - fx;
+        var ix = (Vector256.Create(a.X) * gx + Vector256.Create(b.X) * fx) * (1 - fy) + (Vector256.Create(c.X) * gx + Vector256.Create(d.X) * fx) * fy;
+        var iy = (Vector256.Create(a.Y) * gx + Vector256.Create(b.Y) * fx) * (1 - fy) + (Vector256.Create(c.Y) * gx + Vector256.Create(d.Y) * fx) * fy;
+        var w = Vector256.Create(h.M20) * ix + Vector256.Create(h.M21) * iy + Vector256.Create(h.M22);
+        var u = (Vector256.Create(h.M00) * ix + Vector256.Create(h.M01) * iy + Vector256.Create(h.M02)) / w;
+        var v = (Vector256.Create(h.M10) * ix + Vector256.Create(h.M11) * iy + Vector256.Create(h.M12)) / w;
+        if (!Vector256.EqualsAll(u, u) || !Vector256.EqualsAll(v, v)) { keys = default; return false; }
+        keys = face.Keys(u, v);
+        return true;
+    }
+
+    /// <summary>How far inside its piece a point must be for a run of corners to take its key unevaluated: far above
+    /// the rounding of the map, far below a pixel.</summary>
+    private const double PieceMargin = 1e-6;
+
+    /// <summary>The face's keys at the pixel corners x0..x1 + 1 of corner row <paramref name="cy"/>. Without lens
+    /// distortion a corner row is a straight line, and so is its image on the marker's plane while it stays on one
+    /// side of the horizon; so where two corners lie well inside one piece of the face, so does every corner between
+    /// them, and only the corners near the piece's edges are evaluated. The keys are the ones evaluating every corner
+    /// gives.</summary>
+    private void CornerKeys(in MarkerSpan span, int cy, Span<int> keys)
+    {
+        var face = span.Face; var h = span.Inverse;
+        int x0 = span.X0, last = span.X1 + 1;
+        if (_idealMap is not null)
+        {
+            for (int cx = x0; cx <= last; cx++)
+            {
+                var ideal = _idealMap[cy * (Width + 1) + cx];
+                var uv = h.Transform(ideal.X, ideal.Y);
+                keys[cx - x0] = face.Key(uv.X, uv.Y);
+            }
+            return;
+        }
+        double y = cy - 0.5;
+        // Along the row u = (M00·x + bu) / (M20·x + bw), and likewise v.
+        double bu = h.M01 * y + h.M02, bv = h.M11 * y + h.M12, bw = h.M21 * y + h.M22;
+        int cx0 = x0;
+        while (cx0 <= last)
+        {
+            double x = cx0 - 0.5;
+            // Mat3.Transform, written out for the denominator.
+            double w = h.M20 * x + h.M21 * y + h.M22;
+            double u = (h.M00 * x + h.M01 * y + h.M02) / w, v = (h.M10 * x + h.M11 * y + h.M12) / w;
+            int key = face.Key(u, v);
+            keys[cx0 - x0] = key;
+            if (cx0 + 2 > last || !Settled(h, x, y, w)) { cx0++; continue; }
+            face.Piece(u, v, out double u0, out double u1, out double v0, out double v1);
+            u0 += PieceMargin; u1 -= PieceMargin; v0 += PieceMargin; v1 -= PieceMargin;
+            if (!(u > u0 && u < u1 && v > v0 && v < v1)) { cx0++; continue; }
+            // Where the row's line leaves the shrunk piece or meets the horizon, whichever comes first.
+            double exit = double.PositiveInfinity;
+            exit = Leaves(exit, x, h.M00, bu, h.M20, bw, u0); exit = Leaves(exit, x, h.M00, bu, h.M20, bw, u1);
+            exit = Leaves(exit, x, h.M10, bv, h.M20, bw, v0); exit = Leaves(exit, x, h.M10, bv, h.M20, bw, v1);
+            if (h.M20 != 0 && -bw / h.M20 > x) exit = Math.Min(exit, -bw / h.M20);
+            int far = exit >= last + 1 ? last : (int)Math.Floor(exit + 0.5) - 1;
+            if (far <= cx0 + 1) { cx0++; continue; }
+            double xf = far - 0.5;
+            double wf = h.M20 * xf + h.M21 * y + h.M22;
+            double uf = (h.M00 * xf + h.M01 * y + h.M02) / wf, vf = (h.M10 * xf + h.M11 * y + h.M12) / wf;
+            if ((wf > 0) != (w > 0) || !Settled(h, xf, y, wf) || !(uf > u0 && uf < u1 && vf > v0 && vf < v1) || face.Key(uf, vf) != key)
+            {
+                cx0++;
+                continue;
+            }
+            keys.Slice(cx0 + 1 - x0, far - cx0).Fill(key);
+            cx0 = far + 1;
+        }
+    }
+
+    /// <summary>Whether the denominator's sign is certain despite rounding.</summary>
+    private static bool Settled(in Mat3 h, double x, double y, double w) =>
+        Math.Abs(w) > 1e-9 * (Math.Abs(h.M20 * x) + Math.Abs(h.M21 * y) + Math.Abs(h.M22));
+
+    /// <summary>The nearer of <paramref name="exit"/> and the first x beyond <paramref name="x"/> where
+    /// (a·x + b) / (aw·x + bw) reaches <paramref name="level"/>.</summary>
+    private static double Leaves(double exit, double x, double a, double b, double aw, double bw, double level)
+    {
+        if (double.IsInfinity(level)) return exit;
+        double at = (level * bw - b) / (a - level * aw);
+        return at > x && at < exit ? at : exit;
     }
 
     private void Put(int o, int plane, float r, float g, float b)
@@ -248,108 +537,105 @@ public sealed class SceneRenderer
         else _img[o] = r * 0.299f + g * 0.587f + b * 0.114f;
     }
 
-    /// <summary>Separable Gaussian over the regions markers were drawn in; elsewhere the picture is a linear ramp,
-    /// which the blur leaves unchanged.</summary>
-    private void Blur()
+    /// <summary>First pass of the separable Gaussian: rows <paramref name="ya"/>..<paramref name="yb"/>, columns
+    /// <paramref name="x0"/>..<paramref name="x1"/>, from the picture into the scratch planes. Away from the image's
+    /// sides eight or more pixels at a time, each summed in the same order as one at a time.</summary>
+    private void BlurAlongRows(int x0, int x1, int ya, int yb)
     {
-        int radius = (int)Math.Ceiling(3 * BlurSigma);
-        Span<float> kernel = stackalloc float[2 * radius + 1];
-        float sum = 0;
-        for (int i = -radius; i <= radius; i++) { kernel[i + radius] = MathF.Exp(-i * i / (2 * BlurSigma * BlurSigma)); sum += kernel[i + radius]; }
-        for (int i = 0; i < kernel.Length; i++) kernel[i] /= sum;
-        // Grow each region by the kernel and merge regions that would read each other's output.
-        var rects = _dirty;
-        for (int i = 0; i < rects.Count; i++)
-        {
-            var r = rects[i];
-            rects[i] = (Math.Max(0, r.X0 - radius), Math.Max(0, r.Y0 - radius), Math.Min(Width - 1, r.X1 + radius), Math.Min(Height - 1, r.Y1 + radius));
-        }
-        bool merged = true;
-        while (merged)
-        {
-            merged = false;
-            for (int i = 0; i < rects.Count && !merged; i++)
-                for (int j = i + 1; j < rects.Count && !merged; j++)
-                {
-                    var a = rects[i]; var b = rects[j];
-                    if (a.X0 - radius <= b.X1 + radius && b.X0 - radius <= a.X1 + radius && a.Y0 - radius <= b.Y1 + radius && b.Y0 - radius <= a.Y1 + radius)
-                    {
-                        rects[i] = (Math.Min(a.X0, b.X0), Math.Min(a.Y0, b.Y0), Math.Max(a.X1, b.X1), Math.Max(a.Y1, b.Y1));
-                        rects.RemoveAt(j);
-                        merged = true;
-                    }
-                }
-        }
-        int w = Width, h = Height, plane = w * h;
-        foreach (var (x0, y0, x1, y1) in rects)
-            for (int ch = 0; ch < _channels; ch++)
+        int w = Width, plane = w * Height, radius = _radius, n = 2 * radius + 1, lanes = Vector<float>.Count;
+        ReadOnlySpan<float> kernel = _kernel.AsSpan(0, n);
+        // Pixels whose whole kernel lies inside the row.
+        int in0 = Math.Max(x0, radius), in1 = Math.Min(x1, w - 1 - radius);
+        for (int ch = 0; ch < _channels; ch++)
+            for (int y = ya; y <= yb; y++)
             {
-                var img = _img.AsSpan(ch * plane, plane); var tmp = _tmp.AsSpan(ch * plane, plane);
-                int ry0 = Math.Max(0, y0 - radius), ry1 = Math.Min(h - 1, y1 + radius);
-                for (int y = ry0; y <= ry1; y++)
-                    for (int x = x0; x <= x1; x++)
+                var src = _img.AsSpan(ch * plane + y * w, w); var dst = _tmp.AsSpan(ch * plane + y * w, w);
+                ref float s0 = ref MemoryMarshal.GetReference(src);
+                int x = x0;
+                while (x <= x1)
+                {
+                    if (x >= in0 && x + lanes - 1 <= in1)
                     {
-                        float acc = 0;
-                        if (x >= radius && x < w - radius)
-                        {
-                            var src = img.Slice(y * w + x - radius, kernel.Length);
-                            for (int k = 0; k < kernel.Length; k++) acc += kernel[k] * src[k];
-                        }
-                        else
-                            for (int k = -radius; k <= radius; k++) acc += kernel[k + radius] * img[y * w + Math.Clamp(x + k, 0, w - 1)];
-                        tmp[y * w + x] = acc;
+                        var acc = Vector<float>.Zero;
+                        for (int k = 0; k < n; k++) acc += new Vector<float>(kernel[k]) * Vector.LoadUnsafe(ref s0, (nuint)(x - radius + k));
+                        acc.CopyTo(dst.Slice(x, lanes));
+                        x += lanes;
+                        continue;
                     }
-                for (int y = y0; y <= y1; y++)
-                    for (int x = x0; x <= x1; x++)
+                    float one = 0;
+                    if (x >= radius && x < w - radius)
                     {
-                        float acc = 0;
-                        for (int k = -radius; k <= radius; k++) acc += kernel[k + radius] * tmp[Math.Clamp(y + k, ry0, ry1) * w + x];
-                        img[y * w + x] = acc;
+                        var near = src.Slice(x - radius, n);
+                        for (int k = 0; k < n; k++) one += kernel[k] * near[k];
                     }
+                    else
+                        for (int k = -radius; k <= radius; k++) one += kernel[k + radius] * src[Math.Clamp(x + k, 0, w - 1)];
+                    dst[x] = one;
+                    x++;
+                }
             }
     }
 
-    /// <summary>Adds the sensor noise and writes RGBA bytes.</summary>
-    private void Finish(int frame, Span<byte> rgba)
+    /// <summary>Second pass: rows <paramref name="ya"/>..<paramref name="yb"/> of a region, from the scratch planes back
+    /// into the picture, the region's rows beyond the image standing in for the rows past its edge.</summary>
+    private void BlurDownColumns((int X0, int Y0, int X1, int Y1) r, int ya, int yb)
     {
-        if (NoiseSigma > 0 && _noiseSeed != Seed)
+        int w = Width, h = Height, plane = w * h, radius = _radius, n = 2 * radius + 1, lanes = Vector<float>.Count;
+        ReadOnlySpan<float> kernel = _kernel.AsSpan(0, n);
+        int ry0 = Math.Max(0, r.Y0 - radius), ry1 = Math.Min(h - 1, r.Y1 + radius);
+        Span<int> rows = n <= 256 ? stackalloc int[n] : new int[n];
+        for (int ch = 0; ch < _channels; ch++)
         {
-            var rng = new Random(Seed);
-            for (int i = 0; i < _noise.Length; i += 2)
+            var img = _img.AsSpan(ch * plane, plane); ref float t0 = ref _tmp[ch * plane];
+            for (int y = ya; y <= yb; y++)
             {
-                double u1 = 1 - rng.NextDouble(), u2 = rng.NextDouble();
-                double rad = Math.Sqrt(-2 * Math.Log(u1));
-                _noise[i] = (float)(rad * Math.Cos(2 * Math.PI * u2));
-                _noise[i + 1] = (float)(rad * Math.Sin(2 * Math.PI * u2));
+                for (int k = 0; k < n; k++) rows[k] = Math.Clamp(y + k - radius, ry0, ry1) * w;
+                int x = r.X0;
+                for (; x + lanes - 1 <= r.X1; x += lanes)
+                {
+                    var acc = Vector<float>.Zero;
+                    for (int k = 0; k < n; k++) acc += new Vector<float>(kernel[k]) * Vector.LoadUnsafe(ref t0, (nuint)(rows[k] + x));
+                    acc.CopyTo(img.Slice(y * w + x, lanes));
+                }
+                for (; x <= r.X1; x++)
+                {
+                    float one = 0;
+                    for (int k = 0; k < n; k++) one += kernel[k] * Unsafe.Add(ref t0, rows[k] + x);
+                    img[y * w + x] = one;
+                }
             }
-            _noiseSeed = Seed;
         }
-        int w = Width, h = Height, plane = w * h;
-        uint state = (uint)(frame * 2654435761u) ^ (uint)Seed * 40503u;
+    }
+
+    /// <summary>Adds the sensor noise to rows <paramref name="ya"/>..<paramref name="yb"/> and writes their RGBA bytes.</summary>
+    private void Finish(int ya, int yb)
+    {
+        int w = Width, plane = w * Height;
         float sigma = NoiseSigma;
         const int mask = (1 << 16) - 1;
-        var pixels = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba);
         var noise = _noise;
-        for (int y = 0; y < h; y++)
+        for (int y = ya; y <= yb; y++)
         {
             // A fresh pseudo-random starting point and stride per row keeps rows and frames uncorrelated enough.
-            state ^= state << 13; state ^= state >> 17; state ^= state << 5;
+            uint state = _rowNoise[y];
             int idx = (int)(state & mask), stride = (int)((state >> 16) | 1) & mask;
             int row = y * w;
+            var dst = new Span<uint>(_rgba + (long)row * 4, w);
+            int x = Avx2.IsSupported ? FinishEight(row, w, sigma, ref idx, stride, (uint*)(_rgba + (long)row * 4)) : 0;
             if (_channels == 1)
             {
-                var src = _img.AsSpan(row, w); var dst = pixels.Slice(row, w);
+                var src = _img.AsSpan(row, w);
                 if (sigma > 0)
-                    for (int x = 0; x < src.Length; x++)
+                    for (; x < src.Length; x++)
                     {
                         uint g = ToByte(src[x] + sigma * noise[idx]); idx = (idx + stride) & mask;
                         dst[x] = g | g << 8 | g << 16 | 0xFF000000u;
                     }
                 else
-                    for (int x = 0; x < src.Length; x++) { uint g = ToByte(src[x]); dst[x] = g | g << 8 | g << 16 | 0xFF000000u; }
+                    for (; x < src.Length; x++) { uint g = ToByte(src[x]); dst[x] = g | g << 8 | g << 16 | 0xFF000000u; }
                 continue;
             }
-            for (int x = 0; x < w; x++)
+            for (; x < w; x++)
             {
                 int o = row + x;
                 float n0 = 0, n1 = 0, n2 = 0;
@@ -359,9 +645,58 @@ public sealed class SceneRenderer
                     n1 = sigma * noise[idx]; idx = (idx + stride) & mask;
                     n2 = sigma * noise[idx]; idx = (idx + stride) & mask;
                 }
-                pixels[o] = ToByte(_img[o] + n0) | (uint)ToByte(_img[plane + o] + n1) << 8 | (uint)ToByte(_img[2 * plane + o] + n2) << 16 | 0xFF000000u;
+                dst[x] = ToByte(_img[o] + n0) | (uint)ToByte(_img[plane + o] + n1) << 8 | (uint)ToByte(_img[2 * plane + o] + n2) << 16 | 0xFF000000u;
             }
         }
+    }
+
+    /// <summary>The row's pixels eight at a time, as many as fit, with the same noise samples and sums as one at a
+    /// time (the k-th sample of a row is at start + k·stride); returns where the rest begins.</summary>
+    private int FinishEight(int row, int w, float sigma, ref int idx, int stride, uint* dst)
+    {
+        const int mask = (1 << 16) - 1;
+        int ch = _channels, x = 0;
+        var vmask = Vector256.Create(mask);
+        var lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7) * (ch * stride);
+        var alpha = Vector256.Create(0xFF000000u);
+        bool noisy = sigma > 0;
+        var vs = Vector256.Create(sigma);
+        fixed (float* noise = _noise, img = _img)
+        {
+            for (; x + 8 <= w; x += 8)
+            {
+                var first = Vector256.Create(idx) + lanes;
+                if (ch == 1)
+                {
+                    var value = Vector256.Load(img + row + x);
+                    if (noisy) value += vs * Avx2.GatherVector256(noise, first & vmask, 4);
+                    var g = Bytes(value);
+                    (g | g << 8 | g << 16 | alpha).Store(dst + x);
+                }
+                else
+                {
+                    int plane = w * Height;
+                    var r = Vector256.Load(img + row + x); var gr = Vector256.Load(img + plane + row + x); var bl = Vector256.Load(img + 2 * plane + row + x);
+                    if (noisy)
+                    {
+                        r += vs * Avx2.GatherVector256(noise, first & vmask, 4);
+                        gr += vs * Avx2.GatherVector256(noise, (first + Vector256.Create(stride)) & vmask, 4);
+                        bl += vs * Avx2.GatherVector256(noise, (first + Vector256.Create(2 * stride)) & vmask, 4);
+                    }
+                    (Bytes(r) | Bytes(gr) << 8 | Bytes(bl) << 16 | alpha).Store(dst + x);
+                }
+                if (noisy) idx = (idx + 8 * ch * stride) & mask;
+            }
+        }
+        return x;
+    }
+
+    /// <summary><see cref="ToByte"/> of eight levels: 0 at or below 0 (and for NaN), 255 from 255, else rounded.</summary>
+    private static Vector256<uint> Bytes(Vector256<float> v)
+    {
+        var rounded = Vector256.ConvertToInt32(v + Vector256.Create(0.5f)).AsUInt32();
+        rounded = Vector256.ConditionalSelect(Vector256.GreaterThanOrEqual(v, Vector256.Create(255f)).AsUInt32(), Vector256.Create(255u), rounded);
+        return Vector256.ConditionalSelect(Vector256.GreaterThan(v, Vector256<float>.Zero).AsUInt32(), rounded, Vector256<uint>.Zero);
     }
 
     private static byte ToByte(float v) => v <= 0 ? (byte)0 : v >= 255 ? (byte)255 : (byte)(v + 0.5f);
