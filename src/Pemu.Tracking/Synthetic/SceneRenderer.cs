@@ -74,7 +74,6 @@ public sealed unsafe class SceneRenderer
     private readonly int[] _drawn; // the pass each band was last drawn in
     private int _pass;
     private byte* _rgba; // the caller's frame, pinned while the bands run
-    private int _frame;
 
     public SceneRenderer(CameraParameters camera)
     {
@@ -265,7 +264,6 @@ public sealed unsafe class SceneRenderer
             }
             _noiseSeed = Seed;
         }
-        _frame = frame;
         uint state = (uint)(frame * 2654435761u) ^ (uint)Seed * 40503u;
         for (int y = 0; y < _rowNoise.Length; y++)
         {
