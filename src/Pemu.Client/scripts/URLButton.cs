@@ -1,3 +1,5 @@
+using Pemu.Client.AR;
+using Pemu.Client.Overlay;
 using Pemu.Client.Server;
 using Pemu.Client.Shell;
 using Pemu.Engine.Ui;
@@ -5,28 +7,47 @@ using Pemu.Engine.Ui;
 namespace Pemu.Client.Scripts;
 
 /// <summary>
-/// A link button: opens <see cref="URL"/> in the system browser, signed with the auth code first when
-/// <see cref="UseSSO"/> is set. Links to server scripts are not opened in the browser.
+/// A link button: opens its URL in the system browser, signed with the server's auth code when
+/// <see cref="UseSSO"/> asks for it and the link leads to that server. Links ending in "script" name server-held
+/// procedures.
 /// </summary>
 public sealed class URLButton : Behaviour
 {
     public string URL = "";
-    /// <summary>Sign the link with the connection's auth code before opening it.</summary>
+    /// <summary>Sign the link before opening it (single sign-on to the server's pages).</summary>
     public bool UseSSO;
     public int MarkerID = -1;
     public string PEMUID = "";
     public Text? ButtonText;
 
+    protected override void Start() => TakeTag();
+
     public void OpenURL()
     {
+        TakeTag();
         if (URL.EndsWith("script", StringComparison.Ordinal))
         {
-            // Server scripts run in the procedure engine, not the browser.
-            Log.Warning("Procedure link " + URL + " not run: this build cannot run server procedures from a link yet.");
+            // The procedure engine is not part of this build yet: say so rather than hand a procedure to the browser.
+            Log.Warning("Procedures can't be run in this version yet; not opening " + URL);
             return;
         }
         var url = URL;
-        if (UseSSO && DataCore.Get<PEMUServer>() is { } srv) url = srv.Sign(url);
+        if (UseSSO && DataCore.Get<PEMUServer>() is { } server) url = server.SignOwn(url);
         Pemu.Engine.Platform.Shell.OpenUrl(url);
+    }
+
+    /// <summary>Marker and asset of the tag whose overlay holds this button, when there is one.</summary>
+    private void TakeTag()
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var instance = t.SceneObject.GetComponent<AROverlayInstance>();
+            if (instance is null) continue;
+            var info = instance.Original?.GetComponent<ARTagInfo>();
+            if (info is null) return;
+            MarkerID = info.MarkerID;
+            PEMUID = info.PEMUID;
+            return;
+        }
     }
 }
