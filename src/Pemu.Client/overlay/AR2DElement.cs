@@ -263,6 +263,9 @@ public sealed partial class AR2DElement : Behaviour, IAR2D
     public void CreateError(string ErrorMessage, string TagID)
     {
         if (Overlay is null || Error is null) return;
+        // The loading panel goes: left under the error it would say "loading" for as long as the tag lives.
+        if (Loader.IsAlive()) Discard(Loader!);
+        Loader = null;
         var panel = Place(Error);
         panel.SetActive(true);
         ShowError(panel, ErrorMessage + " (Tag # " + TagID + ")");
