@@ -290,6 +290,13 @@ public sealed partial class AR2DElement
                 animator?.SetBool("Active", true);
                 v.Value = "1";
             }
+            if (!row.ActiveSelf)
+            {
+                var wake = row.AddComponent<ShowRowOnAlarm>();
+                wake.Watched = v;
+                wake.Manager = s.Manager;
+                v.DependAlways(row, wake);
+            }
             var path = s.B.Name + "." + v.Name;
             var bar = row.AddComponent<BooleanAnimationResponse>();
             bar.PropertyName = path;
