@@ -41,6 +41,13 @@ public abstract class OverlayTestBase : ServerTestBase
         base.Dispose();
     }
 
+    /// <summary>An auth code as a login would have left it.</summary>
+    protected void SetAuthCode(string code)
+    {
+        typeof(PEMUServer).GetField("m_AuthCode", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(Server, code);
+        Pemu.Engine.Log.AddSecret(code);
+    }
+
     protected void Until(Func<bool> condition, string what)
         => Assert.True(Host.RunUntil(condition, 10), "timed out waiting for " + what);
 

@@ -176,8 +176,7 @@ public sealed class ReplyBuildTests : OverlayTestBase
     public void Requests_are_signed_for_the_server_and_logged_without_the_code()
     {
         Fixtures.Reply("/api/getardetails?asset=1050", Replies.Small);
-        typeof(Pemu.Client.Server.PEMUServer).GetField("m_AuthCode", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
-            .SetValue(Server, "s3cr3t-code");
+        SetAuthCode("s3cr3t-code");
         var (_, e, panel) = Scan(0, pemuid: "1050");
         Assert.Contains("/api/getardetails?asset=1050&apicode=s3cr3t-code", Fixtures.Seen);
         Assert.True(Logged("Accessing http://" + Fixtures.Address + "/api/getardetails?asset=1050"));
