@@ -1,3 +1,4 @@
+using Pemu.Client.AR;
 using Pemu.Client.Collab;
 using Pemu.Client.Overlay;
 using Pemu.Client.Scripts;
@@ -169,9 +170,17 @@ public static class OverlayScene
         p.Child("FullName").TopLeft(10, -46, 330, 20).Text("", 13, TextAnchor.MiddleLeft, UiNode.MutedTextColor)
             .With<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
         p.Child("Description").TopLeft(10, -72, 330, 60).Text("", 15, TextAnchor.UpperLeft);
-        var back = p.Child("Back", active: false).TopLeft(-44, 0, 40, 40).Image(UiNode.RowColor);
-        back.Child("Label").Fill().Text("Back", 11, TextAnchor.MiddleCenter);
+        BackButton(p);
         return p.Obj;
+    }
+
+    /// <summary>Back through the scan history; shown by the builders when there is one.</summary>
+    private static void BackButton(UiNode panel)
+    {
+        var back = panel.Child("Back", active: false).TopLeft(-44, 0, 40, 40).Image(UiNode.RowColor);
+        back.Child("Label").Fill().Text("Back", 11, TextAnchor.MiddleCenter);
+        var history = back.Obj.AddComponent<HistoryGoBack>();
+        back.Button(history, nameof(HistoryGoBack.GoBack));
     }
 
     private static void ViewButton(UiNode header, string name, string label, ToggleInfoType.InfoTypes type, float right, string method)
@@ -206,8 +215,7 @@ public static class OverlayScene
         scan.PopupList = ShellScene.ListMenu;
         button.Button(scan, nameof(PerformFakeScan.FakeScan));
         button.Child("Text").Fill(10, 0, 10, 0).Text("", 15, TextAnchor.MiddleLeft);
-        var back = p.Child("Back", active: false).TopLeft(-44, 0, 40, 40).Image(UiNode.RowColor);
-        back.Child("Label").Fill().Text("Back", 11, TextAnchor.MiddleCenter);
+        BackButton(p);
         return p.Obj;
     }
 

@@ -81,6 +81,27 @@ public sealed class ButtonTests : OverlayTestBase
     }
 
     [Fact]
+    public void A_row_scans_its_asset_by_hand_and_the_new_tag_asks_for_it()
+    {
+        var origin = new SceneObject("AR Origin");
+        var scanner = new SceneObject("Scanner").AddComponent<MultiTagger>();
+        scanner.Target = World.TagTemplate;
+        scanner.OriginPoint = origin;
+        Fixtures.Reply("/api/getardetails?asset=1042", Replies.FullAsset);
+        Host.Step();
+        var row = new SceneObject("Row").AddComponent<PerformFakeScan>();
+        row.PEMUID = "1042";
+        row.FakeScan();
+        var tag = scanner.FakeMarker!;
+        Assert.True(MultiTagger.Locked(1042));
+        var e = tag.GetComponent<AR2DElement>()!;
+        Until(() => Panel(e) is { Name: "Pump 3" }, "the scanned asset's panel");
+        Assert.Contains("/api/getardetails?asset=1042", Fixtures.Seen);
+        // The tag's lock moved to the panel that was built for it.
+        Assert.Same(Panel(e), MultiTagger.Locks.Single().Root);
+    }
+
+    [Fact]
     public void Row_identifiers_cannot_add_parameters_to_a_page()
     {
         var scan = new SceneObject("Row").AddComponent<PerformFakeScan>();
@@ -147,15 +168,21 @@ public sealed class ButtonTests : OverlayTestBase
     public void A_visible_marker_shows_its_assets_with_an_ar_distance_as_pointers_beside_it()
     {
         var scanner = new SceneObject("Scanner").AddComponent<MultiTagger>();
+        scanner.Target = new SceneObject("Unused Template", active: false);
         Host.Step();
-        scanner.VisibleMarkers.Add(4);
         var reply = "<assets>"
             + "<asset><id>1</id><name>Near</name><properties><property type=\"ARDISTANCE\" name=\"d\"><markersize>0.5</markersize><distance>2,0,1</distance></property></properties></asset>"
             + "<asset><id>2</id><name>Far</name><properties><property type=\"ARDISTANCE\" name=\"d\"><distance>x</distance></property></properties></asset>"
             + "<asset><id>3</id><name>Listed</name><properties/></asset>"
             + "<asset><id>4</id><name>Also listed</name><properties/></asset>"
             + "</assets>";
-        var (tag, e, panel) = Scan(4, reply);
+        var (tag, e, _) = Scan(4, reply);
+        Assert.Empty(e.OffsetTracking);
+        // The marker comes into view: what the tracker reports for it, read while the panel is rebuilt.
+        typeof(ARTrackable).GetField("visible", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .SetValue(MultiTagger.MarkerList![4], true);
+        e.Refresh(e.Mode);
+        var panel = Panel(e)!;
         Assert.Equal(new[] { new Vector3(4, 0, 2), new Vector3(0, 0.016f, 0.08f) }, e.OffsetTracking.Select(o => o.Offset));
         Assert.Equal(new[] { "Near", "Far" }, e.OffsetTracking.Select(o => TextIn(o.Obj!, "Heading")));
         Assert.Equal("1", e.OffsetTracking[0].Obj!.GetComponent<PerformFakeScan>()!.PEMUID);

@@ -1,76 +1,10 @@
-// Stand-ins for neighbours that are being built beside the overlay: the tag scanner and scan mode, the response
-// components, and the recent scans. They carry only what the overlay calls, with the behaviour
-// the overlay relies on, and go as soon as the real ones are in the tree (the build then reports the duplicates).
+// Stand-ins for neighbours that are being built beside the overlay: the response components and the recent
+// scans. They carry only what the overlay calls, with the behaviour the overlay relies on, and go as soon as the
+// real ones are in the tree (the build then reports the duplicates).
 using Pemu.Client.Server;
 using Pemu.Client.Shell;
 using Pemu.Engine.Animation;
 using Pemu.Engine.Ui;
-
-namespace Pemu.Client.AR
-{
-    public sealed class ARTagInfo : Behaviour
-    {
-        public int MarkerID;
-        public string PEMUID = "";
-        public bool Fake;
-    }
-
-    public sealed class ARMode : Behaviour
-    {
-        public enum ModeType { info = 0, ident = 1, marker = 2 }
-        public ModeType CurrentMode = ModeType.info;
-    }
-
-    public sealed class MultiTagger : Behaviour
-    {
-        public sealed class LockedItem { public int MarkerID; public SceneObject? Root; }
-        public static readonly List<LockedItem> Locks = new();
-        public static readonly List<int> BadScans = new();
-        public static readonly List<int> History = new();
-        public static readonly List<string> FakeScans = new();
-        public static MultiTagger? Instance;
-        public readonly HashSet<int> VisibleMarkers = new();
-
-        static MultiTagger() => StaticResets.Register(() =>
-        {
-            Locks.Clear(); BadScans.Clear(); History.Clear(); FakeScans.Clear(); Instance = null;
-        });
-
-        protected override void Start() => Instance = this;
-
-        public static void Lock(int MarkerID, bool IsLocked, SceneObject? Obj)
-        {
-            var held = Locks.Find(l => l.MarkerID == MarkerID);
-            if (IsLocked)
-            {
-                if (held is not null) { held.Root = Obj; return; }
-                Locks.Clear();
-                Locks.Add(new LockedItem { MarkerID = MarkerID, Root = Obj });
-                return;
-            }
-            if (held is not null) Locks.Remove(held);
-        }
-
-        public static bool Locked(int MarkerID) => Locks.Exists(l => l.MarkerID == MarkerID);
-
-        public static void MaintainLock(int ID, SceneObject O)
-        {
-            if (Locks.Count > 0) Locks[0].Root = O;
-        }
-
-        public static bool HasHistory() => History.Count > 1 || Locks.Count > 0;
-
-        public static void BadScan(int id)
-        {
-            if (!BadScans.Contains(id)) BadScans.Add(id);
-        }
-
-        public static void FalseScanMarker(int ID) => FakeScans.Add("marker " + ID);
-        public static void FalseScanID(string PEMUID) => FakeScans.Add("asset " + PEMUID);
-
-        public bool IsMarkerVisible(int Marker) => VisibleMarkers.Contains(Marker);
-    }
-}
 
 namespace Pemu.Client.Server
 {
