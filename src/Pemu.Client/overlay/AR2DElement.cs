@@ -59,6 +59,8 @@ public sealed partial class AR2DElement : Behaviour, IAR2D
 
     private DynamicServerSource.OOBHandlerFunction? m_Handler;
     private DynamicServerSource? m_HandlerOwner;
+    private bool m_AwaitingServer;
+    private string m_AwaitedAsset = "";
 
     protected override void Start() => AR2DCanvas.Register(SceneObject, this);
 
@@ -72,22 +74,40 @@ public sealed partial class AR2DElement : Behaviour, IAR2D
         var tag = TagInfo();
         if (mode?.CurrentMode == ARMode.ModeType.marker || server is null || !server.Connected)
         {
+            // A tag seen before the connection is up asks for its asset once it is.
+            m_AwaitingServer = mode?.CurrentMode != ARMode.ModeType.marker;
+            m_AwaitedAsset = tag.PEMUID;
             CreateTwoD(null, false);
         }
-        else if (tag.PEMUID.Length > 0)
-        {
-            LoadingIndicator(Ovr, AssetDetailsReply.IsAssetId(tag.PEMUID) ? int.Parse(tag.PEMUID, CultureInfo.InvariantCulture) : 0);
-            StartRoutine(RequestAsset(tag.PEMUID));
-        }
-        else
-        {
-            LoadingIndicator(Ovr, tag.MarkerID);
-            StartRoutine(RequestMarker(tag.MarkerID));
-        }
+        else Request(tag);
         MarkerID = tag.MarkerID;
         PEMUID = tag.PEMUID;
         var instance = Ovr.GetComponent<AROverlayInstance>() ?? Ovr.AddComponent<AROverlayInstance>();
         instance.Original = SceneObject;
+    }
+
+    private void Request(ARTagInfo tag)
+    {
+        if (tag.PEMUID.Length > 0)
+        {
+            LoadingIndicator(Overlay, AssetDetailsReply.IsAssetId(tag.PEMUID) ? int.Parse(tag.PEMUID, CultureInfo.InvariantCulture) : 0);
+            StartRoutine(RequestAsset(tag.PEMUID));
+        }
+        else
+        {
+            LoadingIndicator(Overlay, tag.MarkerID);
+            StartRoutine(RequestMarker(tag.MarkerID));
+        }
+    }
+
+    protected override void Update()
+    {
+        if (!m_AwaitingServer || Overlay is null || DataCore.Get<PEMUServer>() is not { Connected: true }) return;
+        m_AwaitingServer = false;
+        var tag = TagInfo();
+        // The marker panel wrote "0" for an unknown asset; the request goes by what the tag had.
+        tag.PEMUID = m_AwaitedAsset;
+        Request(tag);
     }
 
     /// <summary>The tag record on this object; a tag object without one is treated as marker 0.</summary>

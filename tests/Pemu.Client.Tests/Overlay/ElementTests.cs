@@ -34,6 +34,19 @@ public sealed class ElementTests : OverlayTestBase
     }
 
     [Fact]
+    public void A_tag_seen_before_the_connection_asks_for_its_asset_once_connected()
+    {
+        Server.m_Connected = false;
+        var (_, e, info) = World.Tag(7);
+        Fixtures.Reply("/api/getardetails?artag=7", Replies.FullAsset);
+        Host.Step(2);
+        Assert.Equal("Marker 7", TextOf(Panel(e)!.Transform.GetChild(0).GetChild(0).SceneObject));
+        Server.m_Connected = true;
+        Until(() => Panel(e) is { Name: "Pump 3" }, "the asset's panel after the connect");
+        Assert.Equal("1042", info.PEMUID);
+    }
+
+    [Fact]
     public void A_manual_asset_scan_asks_for_the_asset_and_keys_its_loading_lock_by_the_asset()
     {
         using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
