@@ -65,11 +65,16 @@ public static class OverlayScene
 
     // ---- panels ---------------------------------------------------------------------------
 
-    /// <summary>A panel root hanging from the tag's screen point: its top-left corner 40 right of it and 150 above.</summary>
-    private static UiNode PanelRoot(UiNode root, string name, float w, float h)
+    /// <summary>Where a panel's top-left corner hangs from the tag's screen point: clear of the marker, a little above it.</summary>
+    public const float PanelRight = 150, PanelUp = 110;
+
+    /// <summary>The small panels (loading, marker number, error) sit just beside the marker.</summary>
+    public const float BadgeRight = 50, BadgeUp = 25;
+
+    private static UiNode PanelRoot(UiNode root, string name, float w, float h, float right = PanelRight, float up = PanelUp)
     {
         var p = root.Child(name, active: false).Anchors(0.5f, 0.5f, 0.5f, 0.5f).Size(w, h);
-        p.Pivot(-40 / w, 1 - 150 / h);
+        p.Pivot(-right / w, 1 - up / h);
         return p;
     }
 
@@ -78,10 +83,10 @@ public static class OverlayScene
 
     private static SceneObject Loading(UiNode root)
     {
-        var p = PanelRoot(root, "Loading", 240, 60);
+        var p = PanelRoot(root, "Loading", 200, 48, BadgeRight, BadgeUp);
         var bg = p.Child("Background").Fill().Image(UiNode.PanelColor);
-        bg.Child("Text").Fill(12, 0, 60, 0).Text("Loading…", 18, TextAnchor.MiddleLeft);
-        var frame = p.Child("LockFrame").TopRight(-8, -10, 40, 40).Image(ToggleLoadingLock.UnlockedTint);
+        bg.Child("Text").Fill(12, 0, 56, 0).Text("Loading…", 16, TextAnchor.MiddleLeft);
+        var frame = p.Child("LockFrame").TopRight(-6, -5, 38, 38).Image(ToggleLoadingLock.UnlockedTint);
         var lockNode = frame.Child("Lock").Center(30, 30).Image(Color.White, Padlock(false));
         var toggle = lockNode.Obj.AddComponent<ToggleLoadingLock>();
         toggle.LockImage = Padlock(true);
@@ -92,15 +97,15 @@ public static class OverlayScene
 
     private static SceneObject MarkerPanel(UiNode root)
     {
-        var p = PanelRoot(root, "Marker", 200, 50);
+        var p = PanelRoot(root, "Marker", 120, 32, BadgeRight, BadgeUp);
         var box = p.Child("Box").Fill().Image(UiNode.PanelColor);
-        box.Child("Label").Fill(12, 0, 12, 0).Text("Marker", 20, TextAnchor.MiddleCenter, UiNode.TextColor, FontStyle.Bold);
+        box.Child("Label").Fill(8, 0, 8, 0).Text("Marker", 15, TextAnchor.MiddleCenter, UiNode.TextColor, FontStyle.Bold);
         return p.Obj;
     }
 
     private static SceneObject ErrorPanel(UiNode root)
     {
-        var p = PanelRoot(root, "Error", 320, 130);
+        var p = PanelRoot(root, "Error", 320, 130, BadgeRight, BadgeUp);
         var box = p.Child("Box").Fill().Image(new Color(0.35f, 0.08f, 0.08f, 0.92f));
         box.Child("Title").TopLeft(12, -8, 296, 24).Text("Could not show this tag", 16, TextAnchor.MiddleLeft, UiNode.TextColor, FontStyle.Bold);
         box.Child("Message").TopLeft(12, -36, 296, 86).Text("", 14, TextAnchor.UpperLeft);
@@ -289,7 +294,10 @@ public static class OverlayScene
 
         var alert = RowTemplate(t, "ALERT", new Color(0.3f, 0.12f, 0.12f, 0.95f));
         alert.Obj.AddComponent<Animator>();
-        Caption(alert, 240).Get<Text>().ResizeTextForBestFit = true;
+        var alertCaption = Caption(alert, 240).Get<Text>();
+        alertCaption.ResizeTextForBestFit = true;
+        alertCaption.ResizeTextMinSize = 10;
+        alertCaption.ResizeTextMaxSize = 15;
         alert.Child("Origin").TopLeft(8, -16, 240, 14).Text("", 11, TextAnchor.MiddleLeft, UiNode.MutedTextColor);
         var alertLink = SmallButton(alert, "URLButton", "»", 300);
         alertLink.Obj.SetActive(true);
