@@ -44,6 +44,13 @@ public sealed class ButtonTests : OverlayTestBase
         Assert.DoesNotContain(LogLines, l => l.Text.Contains("code-123"));
     }
 
+    [Theory]
+    [InlineData("srv:80/s/north", "7", "http://srv/s/north/proxy/scriptitem/7/")]
+    [InlineData("srv:8080", "7", "http://srv:8080/proxy/scriptitem/7/")]
+    [InlineData("srv:8000", "7&x", "http://srv:8000/proxy/scriptitem/7%26x/")]
+    public void A_procedures_resources_come_from_its_script_item_folder(string web, string asset, string folder)
+        => Assert.Equal(folder, URLButton.ScriptItemFolder(web, asset));
+
     [Fact]
     public void A_link_on_an_overlay_takes_the_marker_and_asset_of_its_tag()
     {

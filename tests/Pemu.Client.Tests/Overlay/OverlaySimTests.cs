@@ -142,6 +142,26 @@ public sealed class OverlaySimTests : SimRig
     }
 
     [Fact]
+    public void A_procedure_link_of_the_menu_view_fetches_the_procedure_and_runs_it_for_the_tag()
+    {
+        var (_, e, _) = Scan(1);
+        e.Refresh("menu");
+        Host.Step();
+        var menu = Shown(e)!;
+        var row = AR2DElement.GetTemplateObject(menu, "Details")!.Transform.Children.Select(c => c.SceneObject)
+            .Single(r => TextOf(AR2DElement.GetTemplateObject(r, "FieldName")) == "Start-up Procedure");
+        var link = AR2DElement.GetTemplateObject(row, "URLButton")!.GetComponent<Pemu.Client.Scripts.URLButton>()!;
+        Assert.EndsWith("/procedures/101/startup.script", link.URL);
+        link.OpenURL();
+        Until(() => Pemu.Client.Scripts.ScriptSystem2.Current is not null, "the procedure to start");
+        var engine = Pemu.Client.Scripts.ScriptSystem2.Current!;
+        Assert.Equal(("101", 1), (engine.PEMUID, engine.MarkerID));
+        Assert.Equal("http://" + Sim.WebAddress + "/s/north/proxy/scriptitem/101/", engine.Folder);
+        Assert.NotEmpty(engine.Steps);
+        Assert.Empty(Host.Shell.Opened);
+    }
+
+    [Fact]
     public void A_wrong_auth_code_and_a_missing_page_end_in_explained_error_panels()
     {
         typeof(PEMUServer).GetField("m_AuthCode", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(Server, "forged");
