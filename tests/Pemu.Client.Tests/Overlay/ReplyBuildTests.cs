@@ -134,6 +134,21 @@ public sealed class ReplyBuildTests : OverlayTestBase
         Assert.Equal(web + "/dashboard/1042", AR2DElement.GetTemplateObject(panel, "Dashboard")!.GetComponent<URLButton>()!.URL);
     }
 
+    [Fact]
+    public void Numbers_read_and_show_the_same_under_a_comma_culture()
+    {
+        using var _ = new CultureScope("de-DE");
+        var (_, e, panel) = Scan(7, Replies.FullAsset);
+        var rows = Rows(panel);
+        Assert.Contains(rows, r => r.Text == "4.25 bar");
+        Assert.Contains(rows, r => r.Text == "2.75 bar");
+        Assert.Single(e.OffsetTracking);
+        Assert.Equal(new Vector3(0, 0.5f, 0), e.OffsetTracking[0].Offset);
+        e.VariableNames["1042:10:DP"].Set("5.5", true);
+        Host.Step();
+        Assert.Contains(Rows(panel), r => r.Text == "5.50 bar");
+    }
+
     public static TheoryData<string, string, int, bool, string, bool> Failures => new()
     {
         // case, body, status, byte-order mark, text shown, bad scan reported
