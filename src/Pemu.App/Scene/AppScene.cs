@@ -1,3 +1,4 @@
+using Pemu.Client.AR;
 using Pemu.Client.Server;
 using Pemu.Client.Shell;
 using Pemu.Engine;
@@ -28,7 +29,8 @@ public static class AppScene
 
         ShellScene.Build(core);
         ScriptsScene.Build(core);
-        ArScene.Build(options);
+        var ar = ArScene.Build(options);
+        OverlayScene.Build(ar.GetComponent<MultiTagger>()?.Target, ar.GetComponent<MultiTagger>()?.LockButton);
         ServerPanelsScene.Build(core, new ServerPanelsOptions { DemoServer = options.DemoServer ?? new ServerPanelsOptions().DemoServer });
         return core;
     }

@@ -5,8 +5,8 @@ using Pemu.Client.Shell;
 namespace Pemu.Client.Overlay;
 
 /// <summary>
-/// The action of an asset row (a search result, a recent scan): tapping it scans the asset manually; its action
-/// button offers the asset's server pages in a pop-up.
+/// The action component of an asset row (a search result, a recent scan, a related asset, an asset of a marker):
+/// tapping the row scans the asset manually, its action button offers the asset's server pages in a pop-up.
 /// </summary>
 public sealed class PerformFakeScan : Behaviour
 {
@@ -14,7 +14,7 @@ public sealed class PerformFakeScan : Behaviour
     public int ID;
     /// <summary>The asset identifier.</summary>
     public string PEMUID = "";
-    /// <summary>The asset a 360 route starts from.</summary>
+    /// <summary>The asset a 360 route starts from; "" offers no 360 items.</summary>
     public string OriginPEMUID = "";
     public PopupListMenu? PopupList;
     public bool MapAvailable;
@@ -76,23 +76,29 @@ public sealed class PerformFakeScan : Behaviour
 
     public void HandleClick(int I, string Code)
     {
-        var w = DataCore.Get<PEMUServer>()?.WebServerURL ?? "";
-        var id = Uri.EscapeDataString(PEMUID);
-        var page = Code switch
+        var page = PageFor(Code);
+        if (page is not null) Pemu.Engine.Platform.Shell.OpenUrl(page);
+    }
+
+    /// <summary>The server page an action code opens (unsigned), or null for other codes such as "Cancel".</summary>
+    public string? PageFor(string Code)
+    {
+        var w = "http://" + (DataCore.Get<PEMUServer>()?.WebServerURL ?? "");
+        string id = Q(PEMUID), from = Q(OriginPEMUID);
+        return Code switch
         {
-            "DASH" => "/dashboard/" + id,
-            "MEDIA" => "/asset/dashboard-media?assetid=" + id,
-            "PHOTO" => "/360/client/asset?id=" + id,
-            "ROUTE" => "/360/client/route?id=" + id + "&from=" + Uri.EscapeDataString(OriginPEMUID),
-            "MAP" => "/map/?id=" + id,
+            "DASH" => w + "/dashboard/" + id,
+            "MEDIA" => w + "/asset/dashboard-media?assetid=" + id,
+            "PHOTO" => w + "/360/client/asset?id=" + id,
+            "ROUTE" => w + "/360/client/route?id=" + id + "&from=" + from,
+            "MAP" => w + "/map/?id=" + id,
             _ => null,
         };
-        if (page is not null) Pemu.Engine.Platform.Shell.OpenUrl("http://" + w + page);
     }
 
     public void Open360Route()
-    {
-        var w = DataCore.Get<PEMUServer>()?.WebServerURL ?? "";
-        Pemu.Engine.Platform.Shell.OpenUrl("http://" + w + "/360/client/route?from=" + Uri.EscapeDataString(OriginPEMUID) + "&to=" + Uri.EscapeDataString(PEMUID));
-    }
+        => Pemu.Engine.Platform.Shell.OpenUrl("http://" + (DataCore.Get<PEMUServer>()?.WebServerURL ?? "") + "/360/client/route?from=" + Q(OriginPEMUID) + "&to=" + Q(PEMUID));
+
+    // Identifiers come from server replies and shares: escaped so that none adds a parameter or a path of its own.
+    private static string Q(string s) => Uri.EscapeDataString(s);
 }

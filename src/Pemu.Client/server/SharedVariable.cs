@@ -18,7 +18,8 @@ public class SharedVariable : SharedProperty
             var pieces = Format.Split('|');
             for (int i = 1; i < pieces.Length; i++)
             {
-                var pair = pieces[i].Split('=');
+                // Only the first '=' separates: a text may hold '=' itself.
+                var pair = pieces[i].Split('=', 2);
                 if (pair.Length >= 2 && pair[0] == Value) return pair[1];
             }
             return "Unknown";

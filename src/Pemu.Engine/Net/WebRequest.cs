@@ -22,6 +22,7 @@ public sealed class WebRequest : IWait, IDisposable
     private static readonly HttpClient s_Client = CreateClient();
     private readonly CancellationTokenSource m_Cts = new();
     private volatile bool m_Done;
+    private long m_MaxBytes = -1;
     private Texture2D? m_Texture;
 
     /// <summary>Time-out for requests that do not give their own.</summary>
@@ -60,6 +61,10 @@ public sealed class WebRequest : IWait, IDisposable
     public static WebRequest Get(string url, float? timeoutSeconds = null, IReadOnlyDictionary<string, string>? headers = null)
         => Start(HttpMethod.Get, url, null, timeoutSeconds, headers);
 
+    /// <summary>A GET whose body may be at most <paramref name="maxBytes"/> long; a longer one ends with the error "Response too large".</summary>
+    public static WebRequest Get(string url, long maxBytes, float? timeoutSeconds = null)
+        => Start(HttpMethod.Get, url, null, timeoutSeconds, null, maxBytes);
+
     public static WebRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields, float? timeoutSeconds = null, IReadOnlyDictionary<string, string>? headers = null)
         => Start(HttpMethod.Post, url, new FormUrlEncodedContent(fields), timeoutSeconds, headers);
 
@@ -83,9 +88,9 @@ public sealed class WebRequest : IWait, IDisposable
         return Start(HttpMethod.Post, url, c, timeoutSeconds, headers);
     }
 
-    private static WebRequest Start(HttpMethod method, string url, HttpContent? content, float? timeout, IReadOnlyDictionary<string, string>? headers)
+    private static WebRequest Start(HttpMethod method, string url, HttpContent? content, float? timeout, IReadOnlyDictionary<string, string>? headers, long maxBytes = -1)
     {
-        var req = new WebRequest(method.Method, url, timeout ?? DefaultTimeoutSeconds);
+        var req = new WebRequest(method.Method, url, timeout ?? DefaultTimeoutSeconds) { m_MaxBytes = maxBytes };
         _ = req.Run(method, content, headers);
         return req;
     }
@@ -110,7 +115,14 @@ public sealed class WebRequest : IWait, IDisposable
             foreach (var kv in resp.Headers) h[kv.Key] = string.Join(", ", kv.Value);
             foreach (var kv in resp.Content.Headers) h[kv.Key] = string.Join(", ", kv.Value);
             ResponseHeaders = h;
-            Bytes = await resp.Content.ReadAsByteArrayAsync(m_Cts.Token).ConfigureAwait(false);
+            if (m_MaxBytes >= 0)
+            {
+                if (resp.Content.Headers.ContentLength > m_MaxBytes) { Error = "Response too large"; return; }
+                var capped = await ReadCapped(resp.Content, m_MaxBytes, m_Cts.Token).ConfigureAwait(false);
+                if (capped is null) { Error = "Response too large"; return; }
+                Bytes = capped;
+            }
+            else Bytes = await resp.Content.ReadAsByteArrayAsync(m_Cts.Token).ConfigureAwait(false);
             if (!resp.IsSuccessStatusCode)
                 Error = $"{ResponseCode} {resp.ReasonPhrase ?? ReasonOf(resp.StatusCode)}".TrimEnd();
         }
@@ -140,6 +152,21 @@ public sealed class WebRequest : IWait, IDisposable
     }
 
     private bool m_Aborted;
+
+    // Reads at most max bytes; null when the body is longer.
+    private async Task<byte[]?> ReadCapped(HttpContent content, long max, CancellationToken ct)
+    {
+        await using var stream = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        using var ms = new MemoryStream();
+        var buffer = new byte[16 * 1024];
+        int n;
+        while ((n = await stream.ReadAsync(buffer, ct).ConfigureAwait(false)) > 0)
+        {
+            if (ms.Length + n > max) return null;
+            ms.Write(buffer, 0, n);
+        }
+        return ms.ToArray();
+    }
 
     public void Abort()
     {

@@ -152,6 +152,25 @@ public class Texture2D : Texture
         }
     }
 
+    /// <summary>Width and height from a picture's header, without decoding it; false when the bytes are not a picture.</summary>
+    public static bool TryReadSize(byte[] data, out int width, out int height)
+    {
+        width = height = 0;
+        try
+        {
+            using var ms = new MemoryStream(data, writable: false);
+            var info = ImageInfo.FromStream(ms);
+            if (info is null) return false;
+            width = info.Value.Width;
+            height = info.Value.Height;
+            return width > 0 && height > 0;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+
     /// <summary>The pixels as RGBA bytes with the top row first (the order image files use).</summary>
     public byte[] ToTopDownRgba()
     {

@@ -1,0 +1,99 @@
+using Pemu.App.Scene;
+using Pemu.Client.Overlay;
+using Pemu.Client.Scripts;
+using Pemu.Client.Shell;
+using Pemu.Engine;
+using Pemu.Engine.Ui;
+using Pemu.TestHost;
+
+namespace Pemu.App.Tests.Scene;
+
+public class OverlaySceneTests : EngineTestBase
+{
+    private static AR2DElement Element()
+    {
+        AppScene.Build(new ClientOptions());
+        var tag = World.FindObjectsOfType<AR2DElement>(includeInactive: true);
+        return Assert.Single(tag);
+    }
+
+    public static TheoryData<string, string[]> Panels => new()
+    {
+        { "Loading", ["Lock"] },
+        { "Info", ["Heading", "FullName", "Lock", "Details", "Description", "Panel", "ScrollRegion", "Dashboard", "Map", "Bright", "Back", "Relationships", "Menu"] },
+        { "Ident", ["Heading", "Location", "Description"] },
+        { "Multiple", ["Button", "Text", "Details", "Panel", "ScrollRegion", "Back"] },
+        { "LocationPointer", ["Heading", "FullName"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Panels))]
+    public void Every_panel_has_the_children_its_builder_looks_up(string panel, string[] names)
+    {
+        var e = Element();
+        var template = panel switch
+        {
+            "Loading" => e.Loading, "Info" => e.Info, "Ident" => e.Ident, "Multiple" => e.Multiple, _ => e.LocationPointer,
+        };
+        Assert.NotNull(template);
+        Assert.False(template!.ActiveInHierarchy);
+        foreach (var n in names) Assert.True(AR2DElement.GetTemplateObject(template, n) is not null, $"{panel} has no \"{n}\"");
+        if (panel == "Loading") Assert.NotNull(AR2DElement.GetTemplateObject(template, "Lock")!.GetComponent<ToggleLoadingLock>());
+    }
+
+    [Fact]
+    public void Marker_and_error_panels_carry_their_texts_where_the_element_writes_them()
+    {
+        var e = Element();
+        Assert.NotNull(e.Marker!.Transform.GetChild(0).GetChild(0).SceneObject.GetComponent<Text>());
+        Assert.NotNull(e.Error!.Transform.GetChild(0).GetChild(1).SceneObject.GetComponent<Text>());
+    }
+
+    public static TheoryData<string, string[]> RowTemplates => new()
+    {
+        { "TAG", ["FieldName"] },
+        { "COLLAPSESECTION", ["Text"] },
+        { "ALERT", ["FieldName", "Origin", "URLButton"] },
+        { "SECTION", ["Text"] },
+        { "REFERENCESECTION", ["Text"] },
+        { "MEASUREMENT", ["FieldName", "Value", "InfoButton", "PinButton"] },
+        { "RANGE", ["FieldName", "Value", "InfoButton", "PinButton"] },
+        { "STATE", ["FieldName", "Value", "InfoButton", "PinButton"] },
+        { "ENUM", ["FieldName", "Value", "InfoButton", "PinButton"] },
+        { "LOOKUP", ["FieldName", "Value", "PinButton"] },
+        { "STATUS", ["FieldName", "Value", "BGImage", "FGImage", "PinButton"] },
+        { "TEXT", ["Value"] },
+        { "DETAIL", ["Value"] },
+        { "IPADDRESS", ["Value"] },
+        { "ASSETREF", ["RelTo", "RelDesc", "Button"] },
+        { "URL", ["FieldName", "URLButton"] },
+        { "FETCHPAGE", ["FieldName", "URLButton"] },
+        { "STATUSPAGE", ["FieldName", "URLButton"] },
+        { "WARNINGS", ["Indicator"] },
+        { "RELATIONSHIP", ["Button", "RelDesc", "RelTo"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(RowTemplates))]
+    public void Every_row_template_has_its_children_and_starts_hidden(string type, string[] names)
+    {
+        var e = Element();
+        var row = e.Templates!.Transform.Children.Select(c => c.SceneObject).Single(o => o.Name.ToUpperInvariant() == type);
+        Assert.False(row.ActiveSelf);
+        foreach (var n in names) Assert.True(AR2DElement.GetTemplateObject(row, n) is not null, $"{type} has no \"{n}\"");
+    }
+
+    [Fact]
+    public void The_overlay_canvas_works_under_its_first_child_and_buttons_are_bound()
+    {
+        var e = Element();
+        Assert.Equal("Working", OverlayScene.Canvas!.Transform.GetChild(0).SceneObject.Name);
+        var dashboard = AR2DElement.GetTemplateObject(e.Info, "Dashboard")!;
+        Assert.Equal(nameof(URLButton.OpenURL), dashboard.GetComponent<Button>()!.OnClick.PersistentCalls.Single().MethodName);
+        var menu = AR2DElement.GetTemplateObject(e.Info, "Menu")!;
+        Assert.Same(e.Info, menu.Transform.Parent!.Parent!.SceneObject);
+        Assert.NotNull(e.ExternalTextureLoader);
+        Assert.NotNull(e.Info!.GetComponent<IconList>()!.AlertObject);
+        Assert.NotNull(e.Info.GetComponent<UIVerticalManager>());
+    }
+}
