@@ -262,7 +262,7 @@ public sealed class DynamicServerSource : Behaviour
     protected override void Update()
     {
         PEMU ??= DataCore.Get<PEMUServer>();
-        if (PublicDataChanged && PEMU is not null && PEMU.SubscriptionHostName.Length > 0)
+        if (PublicDataChanged && PEMU is not null && PEMU.SubscriptionHostName.Length > 0 && ServiceKnown())
         {
             PublicDataChanged = false;
             Log.Info("Resubscribing...");
@@ -279,7 +279,7 @@ public sealed class DynamicServerSource : Behaviour
             // A back-off after a failure belongs to the old address; the new one is tried at once.
             else if (!Scanning) ScanningTimeout = -1f;
         }
-        if (!Scanning && !Paused && DataList.Count > 0 && Time.Now > ScanningTimeout) StartPoll();
+        if (!Scanning && !Paused && DataList.Count > 0 && Time.Now > ScanningTimeout && ServiceKnown()) StartPoll();
         if (AnimateIncoming) StepAnimations();
     }
 
@@ -308,6 +308,15 @@ public sealed class DynamicServerSource : Behaviour
             }
         }
     }
+
+    /// <summary>
+    /// Whether the live-data address can be trusted yet: not while a connection to the server is still being made
+    /// and no data service has been announced (the web address alone would send the first request astray and
+    /// cost a back-off).
+    /// </summary>
+    private bool ServiceKnown()
+        => PEMU is null || PEMU.SubscriptionHost.Length > 0
+           || PEMU.m_ConStatus is not (PEMUServer.ConnectionStatus.connecting or PEMUServer.ConnectionStatus.selecting or PEMUServer.ConnectionStatus.authenticating or PEMUServer.ConnectionStatus.searching);
 
     /// <summary>Host ':' port of the live-data service as the connection gives it now (kept between frames while it does not change).</summary>
     public string ServiceAddress()

@@ -205,8 +205,9 @@ public sealed class LiveDataSimTests : SimRig
         Live.ExistingServer = "";
         var v = Bind(Synthetic(1));
         server.ConnectNamedServer(Address("/s/north"), "");
-        Host.Step(3);                                      // the first try goes to the web address and fails
-        Until(() => Live.Stat == Status.Error, "the early failure");
+        Host.Step(3);
+        // While the connection is being made no request goes to the web address by mistake.
+        Assert.NotEqual(Status.Error, Live.Stat);
 
         float connected = -1;
         server.Connect("", true);
