@@ -116,8 +116,8 @@ public static class ArScene
         return (lockNode.Obj, scan);
     }
 
-    /// <summary>A 32 × 32 padlock, shackle closed or open.</summary>
-    private static Sprite Padlock(bool closed)
+    /// <summary>A 32 × 32 padlock, shackle closed or open (the lock buttons of the AR screen and the overlay panels).</summary>
+    internal static Sprite Padlock(bool closed)
     {
         var tex = new Texture2D(32, 32) { Name = closed ? "Locked" : "Unlocked", FilterMode = FilterMode.Bilinear };
         var ink = new Color32(240, 244, 248, 255);

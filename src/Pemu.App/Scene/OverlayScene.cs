@@ -87,9 +87,9 @@ public static class OverlayScene
         var bg = p.Child("Background").Fill().Image(UiNode.PanelColor);
         bg.Child("Text").Fill(12, 0, 56, 0).Text("Loading…", 16, TextAnchor.MiddleLeft);
         var frame = p.Child("LockFrame").TopRight(-6, -5, 38, 38).Image(ToggleLoadingLock.UnlockedTint);
-        var lockNode = frame.Child("Lock").Center(30, 30).Image(Color.White, Padlock(false));
+        var lockNode = frame.Child("Lock").Center(30, 30).Image(Color.White, ArScene.Padlock(false));
         var toggle = lockNode.Obj.AddComponent<ToggleLoadingLock>();
-        toggle.LockImage = Padlock(true);
+        toggle.LockImage = ArScene.Padlock(true);
         toggle.UnlockImage = lockNode.Get<Image>().Sprite;
         lockNode.Button(toggle, nameof(ToggleLoadingLock.Toggle));
         return p.Obj;
@@ -144,9 +144,9 @@ public static class OverlayScene
         // The header's buttons sit two levels below the panel root: the view buttons find the overlay from there.
         var header = p.Child("Header").TopLeft(0, 0, PanelWidth, 44).Image(HeaderColor);
         Title(header, "Heading", "", 10, -9, 220, 19);
-        var lockNode = header.Child("Lock").TopRight(-8, -7, 30, 30).Image(Color.White, Padlock(false));
+        var lockNode = header.Child("Lock").TopRight(-8, -7, 30, 30).Image(Color.White, ArScene.Padlock(false));
         var toggle = lockNode.Obj.AddComponent<ToggleLock>();
-        toggle.LockImage = Padlock(true);
+        toggle.LockImage = ArScene.Padlock(true);
         toggle.UnlockImage = lockNode.Get<Image>().Sprite;
         lockNode.Button(toggle, nameof(ToggleLock.Toggle));
         ViewButton(header, "Relationships", "Links", ToggleInfoType.InfoTypes.relationships, -46, nameof(ToggleInfoType.ToggleRelationships));
@@ -374,25 +374,6 @@ public static class OverlayScene
     }
 
     // ---- pictures ---------------------------------------------------------------------------
-
-    /// <summary>A 32 × 32 padlock, shackle closed or open.</summary>
-    private static Sprite Padlock(bool closed)
-    {
-        var tex = new Texture2D(32, 32) { Name = closed ? "Locked" : "Unlocked" };
-        var ink = new Color32(240, 244, 248, 255);
-        for (int y = 0; y < 32; y++)
-            for (int x = 0; x < 32; x++)
-            {
-                bool body = x >= 6 && x <= 25 && y >= 3 && y <= 17 && !(x >= 14 && x <= 17 && y >= 7 && y <= 12);
-                float cx = closed ? 15.5f : 21.5f, cy = closed ? 18f : 22f;
-                float d = MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
-                bool ring = d >= 5.5f && d <= 8.5f && y >= cy;
-                bool legs = y < cy && y > 15 && (MathF.Abs(x - (cx - 7)) <= 1.5f || (closed && MathF.Abs(x - (cx + 7)) <= 1.5f));
-                tex.Pixels[y * 32 + x] = body || ring || legs ? ink : new Color32(0, 0, 0, 0);
-            }
-        tex.Apply();
-        return Sprite.Create(tex);
-    }
 
     /// <summary>The isolation symbol: a plug, drawn apart from its socket when isolated.</summary>
     private static Sprite Symbol(bool isolated)
