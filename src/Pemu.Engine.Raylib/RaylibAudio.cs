@@ -21,6 +21,12 @@ public static unsafe class RaylibAudio
     public static void Open()
     {
         if (s_Open) return;
+        if (OperatingSystem.IsLinux() && !LinuxHasSound())
+        {
+            // Asking the sound library anyway only fills the terminal with its complaints.
+            Log.Warning("No audio device: sound is off (the program runs on without it)");
+            return;
+        }
         try
         {
             RL.InitAudioDevice();
@@ -40,6 +46,21 @@ public static unsafe class RaylibAudio
         {
             Log.Warning("No audio device: " + ex.Message);
         }
+    }
+
+    /// <summary>A sound card the kernel knows, or a sound server to talk to.</summary>
+    private static bool LinuxHasSound()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+            return true;
+        try
+        {
+            return File.Exists("/proc/asound/cards") && !File.ReadAllText("/proc/asound/cards").Contains("no soundcards");
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
     }
 
     /// <summary>Refills the stream's buffers that have played out.</summary>

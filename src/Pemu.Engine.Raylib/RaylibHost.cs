@@ -54,6 +54,8 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
             .OrderBy(p => p.Order)
             .ToList();
 
+    private bool m_FirstFrameDrawn;
+
     public IReadOnlyList<IRenderPass> Passes => m_Passes;
 
     /// <summary>Runs until the window closes, quit is asked, or <paramref name="seconds"/> of wall time pass.</summary>
@@ -94,6 +96,13 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
             catch (Exception ex) { Log.Exception(ex, p.GetType().Name); }
         }
         RL.EndDrawing();
+        if (!m_FirstFrameDrawn)
+        {
+            m_FirstFrameDrawn = true;
+            // Measured from the process start, so the runtime's own start-up counts too.
+            var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            Log.Info($"First frame drawn {since.TotalMilliseconds:0} ms after start");
+        }
     }
 
     private void UpdateScreen()

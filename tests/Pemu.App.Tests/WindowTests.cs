@@ -55,7 +55,7 @@ public class WindowTests
         Assert.True(ink > 2000, $"only {ink} dark pixels: no markers in the camera image");
         Assert.True(frames > 400, $"only {frames} accent pixels: no tags drawn over the markers");
         Assert.True(FrameRateShown(img), "no frame-rate text found");
-        lock (rig.Lines) Assert.Contains(rig.Lines, l => l.Contains("Found Marker 0"));
+        lock (rig.Lines) Assert.Contains(rig.Lines, l => l.Contains("Found Marker 1"));
         Assert.True(rig.WaitForExit(TimeSpan.FromSeconds(40)), "pemu-ar did not stop after --seconds");
         Assert.Equal(0, rig.Process.ExitCode);
     }

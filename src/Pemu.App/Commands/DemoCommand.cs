@@ -42,7 +42,8 @@ public sealed class DemoCommand : ICliCommand
             // Markers 0-9 of the demo plant in front of a synthetic camera, unless another camera is asked for.
             var camera = options.Camera ?? "synthetic:" + Scene.ArScene.DemoScenarioPath;
             var address = sim.WebAddress + "/s/" + site;
-            return Program.RunClient(options with { Server = address, DemoServer = address, Watch = watch, Camera = camera });
+            return Program.RunClient(options with { Server = address, DemoServer = address, Watch = watch, Camera = camera },
+                () => new SceneObject("Demo Report").AddComponent<DemoReport>());
         }
         finally
         {

@@ -5,6 +5,7 @@ using Pemu.Client.Scripts;
 using Pemu.Client.Shell;
 using Pemu.Engine;
 using Pemu.Engine.Animation;
+using Pemu.Engine.Platform;
 using Pemu.Engine.Rendering;
 using Pemu.Engine.Ui;
 using Color = Pemu.Engine.Color;
@@ -39,6 +40,7 @@ public static class OverlayScene
     public static AR2DElement Build(SceneObject? tagTemplate, SceneObject? lockButton = null)
     {
         var canvas = UiNode.Canvas("AR Overlay", sortingOrder: -1);
+        if (!Application.IsMobilePlatform) SizeForDesktop(canvas.Get<CanvasScaler>());
         canvas.Child("Working").Fill();
         Canvas = canvas.Obj.AddComponent<AR2DCanvas>();
         var sprites = canvas.Obj.AddComponent<WebSpriteLoader>();
@@ -63,10 +65,24 @@ public static class OverlayScene
         return e;
     }
 
+    /// <summary>Overlay reference units per pixel on a desktop screen of 96 dots per inch.</summary>
+    public const float DesktopScale = 0.75f;
+
+    /// <summary>
+    /// On a phone a panel takes its share of the screen; a desktop window is seen from closer and often holds
+    /// several tags at once, so there the panels keep one size in pixels (scaled by the screen's density) and
+    /// resizing the window gives room instead of bigger panels.
+    /// </summary>
+    public static void SizeForDesktop(CanvasScaler scaler)
+    {
+        scaler.UiScaleMode = ScaleMode.ConstantPixelSize;
+        scaler.ScaleFactor = DesktopScale * Math.Max(1f, Screen.Dpi / 96f);
+    }
+
     // ---- panels ---------------------------------------------------------------------------
 
     /// <summary>Where a panel's top-left corner hangs from the tag's screen point: clear of the marker, a little above it.</summary>
-    public const float PanelRight = 150, PanelUp = 110;
+    public const float PanelRight = 110, PanelUp = 110;
 
     /// <summary>The small panels (loading, marker number, error) sit just beside the marker.</summary>
     public const float BadgeRight = 50, BadgeUp = 25;

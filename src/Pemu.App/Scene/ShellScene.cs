@@ -36,7 +36,7 @@ public static class ShellScene
         MainCanvas = canvas;
         canvas.With<LargeScreenSupport>(l => l.ScaledUICanvas = canvas.Get<CanvasScaler>());
 
-        s_Tabs = canvas.Child("TabBar").Anchors(1, 0, 1, 1).Pivot(1, 0.5f).Size(TabWidth + 8, 0).Pos(0, 0).Image(new Color(0, 0, 0, 0.25f));
+        s_Tabs = canvas.Child("TabBar").Anchors(1, 0, 1, 1).Pivot(1, 0.5f).Size(TabWidth + 8, 0).Pos(0, 0);
         TabBar = s_Tabs.Obj.AddComponent<ToggleSet>();
 
         var glove = dataCore.AddComponent<GloveController>();

@@ -47,7 +47,8 @@ public sealed class ConnectionLog : Behaviour, ISharedPropertyUser
         {
             // Waiting and Processing alternate on every poll; only a change between kinds of state is news.
             var stat = m_Live.Stat == DynamicServerSource.Status.Processing ? DynamicServerSource.Status.Waiting : m_Live.Stat;
-            if (stat != m_LastLive)
+            // Until the connection names its live-data service there is no address to report.
+            if (stat != m_LastLive && m_Live.ExistingServer.Length > 0)
             {
                 m_LastLive = stat;
                 var word = stat switch

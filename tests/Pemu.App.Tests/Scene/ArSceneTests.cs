@@ -38,12 +38,14 @@ public class ArSceneTests : EngineTestBase
     }
 
     [Fact]
-    public void The_demo_camera_brings_every_marker_of_the_plant_a_tag_and_the_loading_panel_goes()
+    public void The_demo_camera_brings_the_markers_in_view_tags_and_the_loading_panel_goes()
     {
         Build("synthetic:" + ArScene.DemoScenarioPath);
-        Host.Step(30, 1 / 60f);
-        for (int i = 0; i < 10; i++)
-            Assert.True(MultiTagger.GetInstance(i).IsAlive(), $"marker {i} has no tag");
+        // Frame 60 of the demo's scene: the pump at the left, the tank dropped in at the top, the cabinet slid in.
+        Host.Step(60, 1 / 60f);
+        foreach (var id in new[] { 1, 4, 5 })
+            Assert.True(MultiTagger.GetInstance(id).IsAlive(), $"marker {id} has no tag");
+        Assert.False(MultiTagger.GetInstance(0).IsAlive(), "marker 0 is not in view yet");
         Assert.Equal("Marker 4", MultiTagger.GetInstance(4)!.GetComponentInChildren<TextMesh>()!.Text);
         Assert.NotNull(SceneObject.Find("Video source 0"));
         Assert.Null(SceneObject.Find("CameraLoading"));
