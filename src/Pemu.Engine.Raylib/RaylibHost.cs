@@ -130,6 +130,10 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
         feed.MouseButtons[1] = RL.IsMouseButtonDown(MouseButton.Right) || RL.IsMouseButtonPressed(MouseButton.Right);
         feed.MouseButtons[2] = RL.IsMouseButtonDown(MouseButton.Middle) || RL.IsMouseButtonPressed(MouseButton.Middle);
         feed.Wheel += RL.GetMouseWheelMoveV();
+        if (Cursor.Visible == RL.IsCursorHidden())
+        {
+            if (Cursor.Visible) RL.ShowCursor(); else RL.HideCursor();
+        }
     }
 
     public static Raylib_cs.Color ToRl(Engine.Color c)

@@ -34,6 +34,11 @@ public static class Input
     public static string InputString { get; private set; } = "";
     public static Vector2 MousePosition { get; private set; }
     public static Vector2 MouseScrollDelta { get; private set; }
+    /// <summary>Pointer travel since the last frame, in pixels.</summary>
+    public static Vector2 MouseDelta { get; private set; }
+
+    /// <summary>Scale of the "Mouse X" and "Mouse Y" axes: axis units per pixel of pointer travel.</summary>
+    public const float MouseAxisScale = 0.1f;
     public static int TouchCount => s_Touches.Length;
     public static Touch GetTouch(int i) => s_Touches[i];
     public static bool MousePresent { get; set; } = true;
@@ -45,6 +50,21 @@ public static class Input
     public static bool GetKeyDown(KeyCode k) => s_Held.Contains(k) && !s_Prev.Contains(k) && !s_Consumed.Contains(k);
     public static bool GetKeyUp(KeyCode k) => !s_Held.Contains(k) && s_Prev.Contains(k) && !s_Consumed.Contains(k);
     public static bool AnyKeyDown => s_Held.Except(s_Prev).Any() || Array.Exists(s_Mouse, b => b) && !Array.Exists(s_MousePrev, b => b);
+
+    /// <summary>
+    /// A named input axis: "Horizontal" (A/D, Left/Right arrows) and "Vertical" (S/W, Down/Up arrows) in −1..1,
+    /// "Mouse X" and "Mouse Y" as pointer travel since the last frame × <see cref="MouseAxisScale"/>; 0 for other names.
+    /// </summary>
+    public static float GetAxis(string name) => name switch
+    {
+        "Horizontal" => KeyAxis(KeyCode.D, KeyCode.RightArrow) - KeyAxis(KeyCode.A, KeyCode.LeftArrow),
+        "Vertical" => KeyAxis(KeyCode.W, KeyCode.UpArrow) - KeyAxis(KeyCode.S, KeyCode.DownArrow),
+        "Mouse X" => MouseDelta.X * MouseAxisScale,
+        "Mouse Y" => MouseDelta.Y * MouseAxisScale,
+        _ => 0f,
+    };
+
+    private static float KeyAxis(KeyCode a, KeyCode b) => GetKey(a) || GetKey(b) ? 1f : 0f;
 
     public static bool GetMouseButton(int b) => s_Mouse[b];
     public static bool GetMouseButtonDown(int b) => s_Mouse[b] && !s_MousePrev[b];
@@ -68,6 +88,7 @@ public static class Input
         Array.Copy(f.MouseButtons, s_Mouse, 3);
         var prevMouse = MousePosition;
         MousePosition = f.MousePosition;
+        MouseDelta = MousePosition - prevMouse;
         MouseScrollDelta = f.Wheel;
         f.Wheel = Vector2.Zero;
 
@@ -104,7 +125,9 @@ public static class Input
         s_Touches = [];
         InputString = "";
         MousePosition = Vector2.Zero;
+        MouseDelta = Vector2.Zero;
         MouseScrollDelta = Vector2.Zero;
+        Cursor.Visible = true;
         s_HadMouseTouch = false;
         Motion = new SimulatedMotion();
     }
