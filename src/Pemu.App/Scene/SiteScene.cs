@@ -1,0 +1,422 @@
+using System.Numerics;
+using Pemu.Client.AR;
+using Pemu.Client.Overlay;
+using Pemu.Client.Scene;
+using Pemu.Client.Server;
+using Pemu.Client.Shell;
+using Pemu.Engine;
+using Pemu.Engine.Animation;
+using Pemu.Engine.Gui;
+using Pemu.Engine.Physics;
+using Pemu.Engine.Rendering;
+using Pemu.Engine.Ui;
+using Color = Pemu.Engine.Color;
+
+namespace Pemu.App.Scene;
+
+/// <summary>
+/// The 3D site scene: a corner of the demo plant's pump house under "Dynamic Object Base" (the pump, its motor
+/// and a valve tied to their assets, with live values, interactions, a switch and a label; a gauge board lit by
+/// a reference point; a painted walkway), the site camera with the first-person controller and the pointer
+/// interfaces, and the "Site" tab whose panel gives the screen to the scene.
+/// </summary>
+public static class SiteScene
+{
+    /// <summary>Layer of the site scene's objects: only the site camera draws them, only its interfaces hit them.</summary>
+    public const int SiteLayer = 10;
+    public const string TabName = "Site", PanelName = "SitePanel", CameraName = "Site Camera",
+        PumpName = "Pump P-101", MotorName = "Motor M-101", ValveName = "Valve V-201", LabelName = "Pump Label",
+        GuardName = "Coupling Guard", BoardName = "Gauge Board", ReferenceName = "Reference Point", WalkwayName = "Walkway";
+
+    /// <summary>Where the view starts: eye height, looking along the walkway, a little down.</summary>
+    public static readonly Vector3 EyePosition = new(0, 1.6f, 0);
+    public const float EyePitch = 8f;
+
+    public static SiteSceneView? View { get; private set; }
+
+    static SiteScene() => StaticResets.Register(() => View = null);
+
+    private static readonly Color Steel = new(0.55f, 0.58f, 0.62f, 1), PumpBlue = new(0.16f, 0.38f, 0.7f, 1),
+        MotorGreen = new(0.25f, 0.45f, 0.3f, 1), ValveRed = new(0.7f, 0.18f, 0.15f, 1), Concrete = new(0.42f, 0.43f, 0.45f, 1),
+        Yellow = new(0.95f, 0.8f, 0.15f, 1);
+
+    public static SiteSceneView Build(SceneObject core, ARController? ar = null)
+    {
+        if (core.GetComponent<ControlSystem>() is null) core.AddComponent<ControlSystem>();
+        var live = new List<(SharedVariable, string)>();
+
+        var root = new SceneObject(VEAssetHierarchy.RootName);
+        Floor(root);
+        var pump = Pump(root, live);
+        Motor(root, live);
+        Valve(root, live);
+        Label(root, pump);
+        Reference(root);
+        Walkway(root);
+        var sun = new SceneObject("Site Light", root.Transform);
+        sun.Transform.Rotation = Rotations.Euler(50, -30, 0);
+        sun.AddComponent<Light>().Intensity = 1.1f;
+        OnSiteLayer(root);
+        core.GetComponent<InteractionSystem>()?.UpdateListUnder(root);
+
+        var camera = SiteCamera();
+        var arCamera = World.FindObjectOfType<ARCamera>(includeInactive: true)?.GetComponent<Camera>();
+        // The AR view never draws the site scene.
+        if (arCamera is not null) arCamera.CullingMask &= ~(1 << SiteLayer);
+        View = Panel(camera, arCamera, ar);
+        View.LiveValues = [.. live.Select(l => l.Item1)];
+        View.LiveCodes = [.. live.Select(l => l.Item2)];
+        return View;
+    }
+
+    // ---- the site --------------------------------------------------------------------------
+
+    private static SceneObject Floor(SceneObject root)
+    {
+        var floor = Primitive.Create(PrimitiveType.Plane, root.Transform);
+        floor.Name = "Floor";
+        floor.Transform.LocalScale = new Vector3(2, 1, 2);
+        Paint(floor, Concrete);
+        var wall = Primitive.Create(PrimitiveType.Cube, root.Transform);
+        wall.Name = "Back Wall";
+        wall.Transform.LocalPosition = new Vector3(0, 2, 10);
+        wall.Transform.LocalScale = new Vector3(20, 4, 0.2f);
+        Paint(wall, new Color(0.62f, 0.6f, 0.55f, 1));
+        return floor;
+    }
+
+    private static SceneObject Pump(SceneObject root, List<(SharedVariable, string)> live)
+    {
+        var pump = Primitive.Create(PrimitiveType.Cube, root.Transform);
+        pump.Name = PumpName;
+        pump.Transform.LocalPosition = new Vector3(2.7f, 0.6f, 6.5f);
+        pump.Transform.LocalScale = new Vector3(1.0f, 1.2f, 1.4f);
+        Paint(pump, PumpBlue);
+        Identify(pump, "Pump P-101", "Raw water transfer pump", 101);
+        Live(pump, live, "Discharge Pressure", "101:10:PT101.PV", "{0:0.00} bar");
+        Live(pump, live, "Flow", "101:12:FT101.PV", "{0:0.0} m3/h");
+        Live(pump, live, "Running", "101:14:P101.RUN", "|0=Stopped|1=Running");
+        var inspection = Local(pump, "Inspection", "Due");
+
+        // A tag that rises on the pump while the inspection is recorded.
+        var tag = Primitive.Create(PrimitiveType.Cube, pump.Transform);
+        tag.Name = "Inspection Tag";
+        tag.Transform.LocalPosition = new Vector3(0, 0.45f, -0.5f);
+        tag.Transform.LocalScale = new Vector3(0.2f, 0.1f, 0.02f);
+        Decoration(tag);
+        Paint(tag, Yellow);
+        var clip = new AnimationClip("Inspect");
+        clip.SetCurve("Inspection Tag", typeof(Transform), "localPosition.y", AnimationCurve.EaseInOut(0, 0.45f, 1.2f, 0.7f));
+        pump.AddComponent<Pemu.Engine.Animation.Animation>().PlayAutomatically = false;
+        var inspect = pump.AddComponent<AnimateAndSet>();
+        inspect.Name = "Record Inspection";
+        inspect.Anim = clip;
+        inspect.VariableName = inspection.Name;
+        inspect.VariableValue = "Inspected";
+        inspect.Conditions = [new InteractionLink { Variable = inspection.Name, Value = "Inspected", Comparison = InteractionLink.ComparisonType.notequal }];
+        return pump;
+    }
+
+    private static void Motor(SceneObject root, List<(SharedVariable, string)> live)
+    {
+        var motor = Primitive.Create(PrimitiveType.Cube, root.Transform);
+        motor.Name = MotorName;
+        motor.Transform.LocalPosition = new Vector3(4.3f, 0.5f, 6.5f);
+        motor.Transform.LocalScale = new Vector3(1.2f, 1.0f, 1.0f);
+        Paint(motor, MotorGreen);
+        Identify(motor, "Motor M-101", "45 kW induction motor driving P-101", 102);
+        Live(motor, live, "Motor Current", "102:40:IT101.PV", "{0:0.0} A");
+        Live(motor, live, "Winding Temperature", "102:41:TT101.PV", "{0:0} °C");
+        var breaker = Live(motor, live, "Breaker Closed", "102:44:M101.BRK", "|0=Open|1=Closed");
+        var guardState = Local(motor, "Guard", "1");
+
+        // The guard over the coupling comes off only while the breaker is open.
+        var guard = Primitive.Create(PrimitiveType.Cube, motor.Transform);
+        guard.Name = GuardName;
+        guard.Transform.Position = new Vector3(3.5f, 0.55f, 6.5f);
+        guard.Transform.LocalScale = new Vector3(0.35f, 0.5f, 0.6f);
+        Decoration(guard);
+        Paint(guard, Yellow);
+        var grow = new AnimationClip("Guard");
+        foreach (var axis in new[] { "x", "y", "z" })
+        {
+            float full = axis switch { "x" => 0.35f, "y" => 0.5f, _ => 0.6f };
+            grow.SetCurve("", typeof(Transform), "localScale." + axis, AnimationCurve.EaseInOut(0, 0.01f, 0.8f, full));
+        }
+        guard.AddComponent<Pemu.Engine.Animation.Animation>().PlayAutomatically = false;
+        var appear = motor.AddComponent<Appear>();
+        appear.Target = guard;
+        appear.Anim = grow;
+        appear.VariableName = guardState.Name;
+        appear.AppearText = "Fit Guard";
+        appear.DisappearText = "Remove Guard";
+        appear.Conditions = [new InteractionLink { Variable = breaker.Name, Value = "0" }];
+    }
+
+    private static void Valve(SceneObject root, List<(SharedVariable, string)> live)
+    {
+        var valve = Primitive.Create(PrimitiveType.Cube, root.Transform);
+        valve.Name = ValveName;
+        valve.Transform.LocalPosition = new Vector3(-2.2f, 0.4f, 5f);
+        valve.Transform.LocalScale = new Vector3(0.8f, 0.8f, 0.6f);
+        Paint(valve, ValveRed);
+        Identify(valve, "Valve V-201", "Discharge isolation valve", 103);
+        Live(valve, live, "Valve Position", "103:30:ZT201.PV", "{0:0} %");
+        Live(valve, live, "Valve Open", "103:31:V201.ZSO", "|0=Closed|1=Open");
+        var handwheel = Local(valve, "Handwheel", "0", "|0=Shut|1=Open");
+
+        var wheel = Primitive.Create(PrimitiveType.Cylinder, valve.Transform);
+        wheel.Name = "Handwheel";
+        wheel.Transform.LocalPosition = new Vector3(0, 0.75f, 0);
+        wheel.Transform.LocalScale = new Vector3(0.9f, 0.04f, 0.9f);
+        Decoration(wheel);
+        Paint(wheel, Steel);
+        var spin = new AnimationClip("Spin");
+        spin.SetCurve("Handwheel", typeof(Transform), "localEulerAngles.y", AnimationCurve.EaseInOut(0, 0, 1.5f, 720));
+        valve.AddComponent<Pemu.Engine.Animation.Animation>().PlayAutomatically = false;
+        var sw = valve.AddComponent<Switch>();
+        sw.Anim = spin;
+        sw.VariableName = handwheel.Name;
+        sw.AnimationTurnsOff = false;
+        sw.SwitchOnText = "Open Valve";
+        sw.SwitchOffText = "Close Valve";
+    }
+
+    private static void Label(SceneObject root, SceneObject pump)
+    {
+        var label = new SceneObject(LabelName, root.Transform);
+        var back = Primitive.Create(PrimitiveType.Quad, label.Transform);
+        back.Name = "Background";
+        back.Transform.LocalPosition = new Vector3(0, 0, 0.01f);
+        back.Transform.LocalScale = new Vector3(1.3f, 0.3f, 1);
+        Decoration(back);
+        back.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(MaterialKind.Unlit, "Label back") { Color = new Color(0.08f, 0.1f, 0.13f, 1) };
+        var text = new SceneObject("Text", label.Transform);
+        var mesh = text.AddComponent<TextMesh>();
+        mesh.Text = "Pump P-101";
+        mesh.Anchor = TextAnchor.MiddleCenter;
+        mesh.Alignment = TextAlignment.Center;
+        mesh.CharacterSize = 0.16f;
+        mesh.Color = new Color(0.95f, 0.97f, 1f, 1);
+        var effect = label.AddComponent<EffectHandler>();
+        effect.TrackTarget = pump;
+        effect.LocalOffset = new Vector3(0, 1.05f, -0.2f);
+        effect.Background = back;
+        effect.TextObject = text;
+        effect.VisibilityRange = 30;
+        effect.Initialize();
+    }
+
+    private static void Reference(SceneObject root)
+    {
+        var board = Primitive.Create(PrimitiveType.Cube, root.Transform);
+        board.Name = BoardName;
+        board.Transform.LocalPosition = new Vector3(-4f, 1.5f, 9.7f);
+        board.Transform.LocalRotation = Rotations.Euler(0, 180, 0);
+        board.Transform.LocalScale = new Vector3(1.4f, 0.9f, 0.1f);
+        Paint(board, new Color(0.2f, 0.22f, 0.25f, 1));
+        var light = Primitive.Create(PrimitiveType.Sphere, board.Transform);
+        light.Name = "Indicator";
+        light.Transform.LocalPosition = new Vector3(0.35f, 0.3f, 1f);
+        light.Transform.LocalScale = new Vector3(0.12f, 0.18f, 1.5f);
+        Decoration(light);
+        light.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(MaterialKind.Unlit, "Indicator") { Color = new Color(0.2f, 1f, 0.35f, 1) };
+        light.SetActive(false);
+        // The logo shows only while the board's own ray reaches it.
+        var logo = Primitive.Create(PrimitiveType.Cube, board.Transform);
+        logo.Name = "Logo";
+        logo.Transform.LocalPosition = new Vector3(0, 0, 2f);
+        logo.Transform.LocalScale = new Vector3(0.5f, 0.3f, 0.5f);
+        Paint(logo, UiNode.AccentColor);
+        var seq = board.AddComponent<EE_Sequence>();
+        seq.LightIndicator = light;
+        seq.Logo = logo;
+
+        var point = Primitive.Create(PrimitiveType.Sphere, root.Transform);
+        point.Name = ReferenceName;
+        point.Transform.LocalPosition = new Vector3(-4f, 0.1f, 3f);
+        point.Transform.LocalScale = new Vector3(0.2f, 0.2f, 0.2f);
+        Paint(point, Yellow);
+        point.AddComponent<RCPoint>().BasePoint = board;
+    }
+
+    private static void Walkway(SceneObject root)
+    {
+        var line = new SceneObject(WalkwayName, root.Transform);
+        line.Transform.LocalPosition = new Vector3(0, 0.01f, 0);
+        var marking = line.AddComponent<LineMarking>();
+        marking.Points = [new Vector3(0, 0, 1), new Vector3(0, 0, 4.5f), new Vector3(1.8f, 0, 5.4f)];
+        marking.Width = 0.15f;
+        line.AddComponent<MeshRenderer>().SharedMaterial = new Material(MaterialKind.Unlit, "Walkway paint") { Color = Yellow };
+    }
+
+    // ---- the view ------------------------------------------------------------------------------
+
+    private static SceneObject SiteCamera()
+    {
+        var cam = new SceneObject(CameraName, active: false) { Tag = "MainCamera" };
+        cam.Transform.Position = EyePosition;
+        cam.Transform.Rotation = Rotations.Euler(EyePitch, 0, 0);
+        var camera = cam.AddComponent<Camera>();
+        camera.Depth = 3;
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = new Color(0.55f, 0.66f, 0.78f, 1);
+        camera.CullingMask = 1 << SiteLayer;
+        camera.NearClipPlane = 0.1f;
+        camera.FarClipPlane = 200f;
+
+        var nav = cam.AddComponent<CameraAndMovement>();
+        nav.MoveOverlayTexture = PadPicture();
+        var skin = PopupSkin();
+        var pointer = cam.AddComponent<IndustrialUI>();
+        pointer.Mode = IndustrialUI.UsageMode.view;
+        pointer.Distance = 12;
+        pointer.ColliderLayer = 1 << SiteLayer;
+        pointer.Crosshair = Ring("Crosshair", new Color32(255, 255, 255, 220), dot: false);
+        pointer.ActiveCrosshair = Ring("Active Crosshair", new Color32(90, 230, 120, 255), dot: true);
+        pointer.Skin = skin;
+        var tap = cam.AddComponent<ClickUI>();
+        tap.Distance = 12;
+        tap.ColliderLayer = 1 << SiteLayer;
+        tap.Black = Solid("Black", new Color32(0, 0, 0, 255));
+        tap.Skin = skin;
+        tap.HighResSkin = skin;
+        tap.Enabled = false;
+        return cam;
+    }
+
+    private static SiteSceneView Panel(SceneObject camera, Camera? arCamera, ARController? ar)
+    {
+        var panel = ShellScene.Panel(PanelName, 270, 168);
+        var view = panel.Obj.AddComponent<SiteSceneView>();
+        view.SiteCamera = camera;
+        view.ArCamera = arCamera;
+        view.ArOverlay = OverlayScene.Canvas?.SceneObject;
+        view.Tagger = ar?.GetComponent<MultiTagger>();
+        var controls = new List<SceneObject>();
+        if (view.Tagger?.LockButton is { } lockButton) controls.Add(lockButton);
+        foreach (var name in new[] { "ScanMode", "QRReadout" })
+            if (ShellScene.MainCanvas?.Obj.FindDeep(name) is { } o) controls.Add(o);
+        view.ArControls = [.. controls];
+        view.Crosshair = camera.GetComponent<IndustrialUI>();
+        view.TapMenu = camera.GetComponent<ClickUI>();
+
+        panel.Child("Heading").Row(8, 28, 12, 12).Text("Site", 20, style: FontStyle.Bold);
+        panel.Child("Hint").Row(38, 64, 12, 12).Text("Drag to look around. Arrow keys, WASD or the pad walk. Aim the cross-hair at equipment and press E.", 14, TextAnchor.UpperLeft, UiNode.MutedTextColor)
+            .Get<Text>().HorizontalOverflow = HorizontalWrapMode.Wrap;
+        var toggle = panel.Child("Interface").Row(112, 40, 12, 12).Image(UiNode.RowColor).Button(view, nameof(SiteSceneView.ToggleInterface));
+        view.InterfaceLabel = toggle.Child("Label").Fill(10, 0, 10, 0).Text("Use: cross-hair", 15).Get<Text>();
+        if (ShellScene.TabBar is not null) ShellScene.AddTab(TabName, view, "Site");
+        return view;
+    }
+
+    // ---- helpers -------------------------------------------------------------------------------
+
+    private static void Identify(SceneObject o, string name, string description, int asset)
+    {
+        var id = o.AddComponent<Identity>();
+        id.Name = name;
+        id.Description = description;
+        id.PEMUID = asset;
+    }
+
+    /// <summary>A live value of the object's asset with its point code (bound while the scene shows).</summary>
+    private static SharedVariable Live(SceneObject o, List<(SharedVariable, string)> live, string name, string code, string format)
+    {
+        if (o.GetComponent<DynamicDataUser>() is null) o.AddComponent<DynamicDataUser>();
+        var v = o.AddComponent<SharedVariable>();
+        v.Name = name;
+        v.Format = format;
+        live.Add((v, code));
+        return v;
+    }
+
+    /// <summary>A value the scene's own interactions keep.</summary>
+    private static SharedVariable Local(SceneObject o, string name, string value, string format = "")
+    {
+        var v = o.AddComponent<SharedVariable>();
+        v.Name = name;
+        v.Value = value;
+        v.Format = format;
+        return v;
+    }
+
+    private static void Paint(SceneObject o, Color colour)
+        => o.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(MaterialKind.Lit, o.Name) { Color = colour };
+
+    /// <summary>A part that the pointer rays pass through to the object it belongs to.</summary>
+    private static void Decoration(SceneObject o)
+    {
+        if (o.GetComponent<Collider>() is { } c) EngineObject.DestroyImmediate(c);
+    }
+
+    private static void OnSiteLayer(SceneObject o)
+    {
+        o.Layer = SiteLayer;
+        foreach (var child in o.Transform.Children) OnSiteLayer(child.SceneObject);
+    }
+
+    private static Texture2D Solid(string name, Color32 c)
+    {
+        var t = new Texture2D(2, 2) { Name = name };
+        Array.Fill(t.Pixels, c);
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>The cross-hair: a ring, with a dot when it is over something to use.</summary>
+    private static Texture2D Ring(string name, Color32 ink, bool dot)
+    {
+        const int n = 40;
+        var t = new Texture2D(n, n) { Name = name, FilterMode = FilterMode.Bilinear };
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float d = MathF.Sqrt((x - 19.5f) * (x - 19.5f) + (y - 19.5f) * (y - 19.5f));
+                bool on = d >= 15 && d <= 18.5f || dot && d <= 4;
+                t.Pixels[y * n + x] = on ? ink : new Color32(0, 0, 0, 0);
+            }
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>The direction pad: a disc with an arrow toward each of its four regions.</summary>
+    private static Texture2D PadPicture()
+    {
+        const int n = 96;
+        var t = new Texture2D(n, n) { Name = "Direction Pad", FilterMode = FilterMode.Bilinear };
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = x - 47.5f, dy = y - 47.5f;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                float ax = MathF.Abs(dx), ay = MathF.Abs(dy);
+                // Arrow heads: triangles pointing out along each axis.
+                bool arrow = ay < 40 && ay > 20 && ax < (40 - ay) * 0.9f || ax < 40 && ax > 20 && ay < (40 - ax) * 0.9f;
+                Color32 c = d > 47 ? new Color32(0, 0, 0, 0) : arrow ? new Color32(255, 255, 255, 255) : new Color32(20, 24, 30, 200);
+                t.Pixels[y * n + x] = c;
+            }
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>The four styles of the cross-hair pop-up: light text over a dark panel, rounded-off buttons.</summary>
+    private static GuiSkin PopupSkin()
+    {
+        var d = Gui.DefaultSkin;
+        var text = new Color(0.93f, 0.95f, 0.97f, 1);
+        var label = new GuiStyle(d.Label) { Name = "PopupLabel", FontSize = 13 };
+        label.Normal.TextColor = text;
+        label.Hover.TextColor = text;
+        var tag = new GuiStyle(d.Label) { Name = "PopupTag", FontSize = 17, FontStyle = FontStyle.Bold };
+        tag.Normal.TextColor = text;
+        var button = new GuiStyle(d.Button) { Name = "BubbleButton", FontSize = 14, FixedHeight = 28 };
+        button.Normal.Background = Solid("Bubble", new Color32(41, 49, 61, 255));
+        button.Hover.Background = Solid("Bubble Hover", new Color32(38, 140, 217, 255));
+        button.Active.Background = Solid("Bubble Down", new Color32(25, 100, 160, 255));
+        button.Normal.TextColor = button.Hover.TextColor = button.Active.TextColor = text;
+        var box = new GuiStyle(d.Box) { Name = "Popup" };
+        box.Normal.Background = Solid("Popup", new Color32(20, 26, 33, 255));
+        return new GuiSkin { Name = "Site Popup", Font = d.Font, CustomStyles = [label, tag, button, box] };
+    }
+}

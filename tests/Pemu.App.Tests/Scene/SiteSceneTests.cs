@@ -1,0 +1,123 @@
+using System.Numerics;
+using Pemu.App.Scene;
+using Pemu.Client.AR;
+using Pemu.Client.Scene;
+using Pemu.Client.Server;
+using Pemu.Client.Shell;
+using Pemu.Engine;
+using Pemu.Engine.Platform;
+using Pemu.Engine.Rendering;
+using Pemu.TestHost;
+
+namespace Pemu.App.Tests.Scene;
+
+public class SiteSceneTests : EngineTestBase
+{
+    private readonly SiteSceneView m_View;
+
+    public SiteSceneTests()
+    {
+        AppScene.Build(new ClientOptions());
+        m_View = SiteScene.View!;
+        Host.Step(2);
+    }
+
+    private Camera ArCamera => World.FindObjectOfType<ARCamera>(includeInactive: true)!.GetComponent<Camera>()!;
+
+    [Theory]
+    [InlineData("/Pump P-101", 101)]
+    [InlineData("/Motor M-101", 102)]
+    [InlineData("/valve v-201", 103)]
+    [InlineData("/Pump Label", -2)]
+    public void The_site_objects_are_reachable_by_path_with_their_identities(string path, int asset)
+    {
+        var o = VEAssetHierarchy.Find(path, null);
+        Assert.NotNull(o);
+        Assert.Equal(asset, o!.GetComponent<Identity>()!.PEMUID);
+        Assert.Equal(SiteScene.SiteLayer, o.Layer);
+    }
+
+    [Fact]
+    public void The_live_values_are_bound_to_the_demo_plant_points_while_the_site_shows_and_the_AR_view_never_draws_it()
+    {
+        var live = DataCore.Get<DynamicServerSource>()!;
+        string[] codes = ["101:10:PT101.PV", "101:14:P101.RUN", "102:40:IT101.PV", "102:44:M101.BRK", "103:30:ZT201.PV"];
+        Assert.DoesNotContain(codes, live.DataList.ContainsKey);
+        m_View.Show(true);
+        foreach (var code in codes) Assert.True(live.DataList.ContainsKey(code), $"{code} is not bound");
+        m_View.Show(false);
+        Assert.DoesNotContain(codes, live.DataList.ContainsKey);
+        Assert.False(ArCamera.Sees(SiteScene.SiteLayer));
+        Assert.NotNull(DataCore.Get<ControlSystem>());
+        foreach (var name in new[] { SiteScene.GuardName, SiteScene.BoardName, SiteScene.ReferenceName, SiteScene.WalkwayName, "Handwheel", "Inspection Tag" })
+            Assert.True(VEAssetHierarchy.Find("*" + name, null) is not null, $"no {name}");
+    }
+
+    [Fact]
+    public void The_site_tab_gives_the_screen_to_the_site_camera_and_back()
+    {
+        var before = Camera.Main;
+        Assert.Same(ArCamera, before);
+        ShellScene.TabBar!.ToggleTo(SiteScene.TabName);
+        Host.Step(2);
+        Assert.Equal(SiteScene.CameraName, Camera.Main!.SceneObject.Name);
+        Assert.False(ArCamera.Enabled);
+        Assert.False(OverlayScene.Canvas!.SceneObject.ActiveSelf);
+        Assert.False(m_View.Tagger!.Enabled);
+        Assert.Same(Camera.Main.GetComponent<CameraAndMovement>(), ControlSystem.GetActiveControlMethod());
+
+        ShellScene.TabBar.ToggleTo(SiteScene.TabName);
+        Host.Step();
+        Assert.Same(ArCamera, Camera.Main);
+        Assert.True(OverlayScene.Canvas.SceneObject.ActiveSelf);
+        Assert.True(m_View.Tagger.Enabled);
+    }
+
+    [Fact]
+    public void Turning_toward_the_pump_and_pressing_E_shows_its_pop_up_whose_button_records_the_inspection()
+    {
+        ShellScene.TabBar!.ToggleTo(SiteScene.TabName);
+        Host.Step(2);
+        var cam = Camera.Main!;
+        var ui = cam.GetComponent<IndustrialUI>()!;
+        Assert.Null(ui.Target);
+
+        // Drag the view to the right: the scene follows the pointer, so the pointer moves left.
+        var pump = VEAssetHierarchy.Find("/Pump P-101", null)!;
+        var to = pump.Transform.Position - cam.Transform.Position;
+        float yaw = MathF.Atan2(to.X, to.Z) * 180 / MathF.PI;
+        Host.Input.SimulateTouchWithMouse = true;
+        Host.Input.MousePosition = new Vector2(900, 400);
+        Host.Input.MouseButtons[0] = true;
+        Host.Step();
+        for (int i = 1; i <= 10; i++)
+        {
+            Host.Input.MousePosition = new Vector2(900 - yaw * i / 10, 400);
+            Host.Step();
+        }
+        Host.Input.MouseButtons[0] = false;
+        Host.Step(2);
+        Assert.Same(pump, ui.Target);
+        Assert.Contains(Host.Renderer.Commands, c => c.Source == "Active Crosshair");
+
+        pump.GetComponent<SharedVariable>()!.Set("7.25", true);
+        Host.Input.KeysHeld.Add(KeyCode.E);
+        Host.Step(2);
+        Host.Input.KeysHeld.Clear();
+        Assert.True(ui.Interacting);
+        foreach (var text in new[] { "Pump P-101", "Raw water transfer pump", "Discharge Pressure = 7.25 bar", "Inspection = Due", "Record Inspection" })
+            Assert.True(Host.Renderer.Commands.Any(c => c.Text == text), $"the pop-up shows no \"{text}\"");
+
+        var button = Host.Renderer.Commands.Single(c => c.Text == "Record Inspection").ScreenRect.Center;
+        Host.Input.SimulateTouchWithMouse = false;
+        Host.Input.MousePosition = button;
+        Host.Input.MouseButtons[0] = true;
+        Host.Step();
+        Host.Input.MouseButtons[0] = false;
+        Host.Step();
+        Assert.False(ui.Interacting);
+        Host.RunFor(1.5f);
+        Assert.Equal("Inspected", pump.GetComponents<SharedVariable>().Single(v => v.Name == "Inspection").Value);
+        Assert.Empty(new Interactor(pump).IList);
+    }
+}
