@@ -21,7 +21,7 @@ public sealed class scriptduplicateobject : ScriptStep
     {
         if (Target is null)
         {
-            Log.Info("Error: No object of name: " + Target + " found in current scene.");
+            Log.Error("Error: No object of name: " + Target + " found in current scene.");
             Finished();
             return;
         }
