@@ -178,8 +178,9 @@ public sealed class MediaCommandTests : CommandTestBase
     public void A_video_plays_full_screen_from_the_streaming_assets_and_the_step_goes_on_at_once()
     {
         // Red over blue: the top of the picture must stay on top.
-        Ffmpeg("-f", "lavfi", "-i", "color=c=red:s=64x48:r=10,drawbox=x=0:y=24:w=64:h=24:color=blue:t=fill", "-t", "0.6",
-            "-pix_fmt", "yuv420p", Path.Combine(m_Dir, "pump start.mp4"));
+        Ffmpeg("-f", "lavfi", "-i", "color=c=red:s=64x48:r=10,drawbox=x=0:y=24:w=64:h=24:color=blue:t=fill",
+            "-f", "lavfi", "-i", "sine=frequency=300:duration=0.8", "-t", "0.8", "-pix_fmt", "yuv420p", "-c:a", "aac",
+            Path.Combine(m_Dir, "pump start.mp4"));
         string saved = Application.StreamingAssetsPath;
         Application.StreamingAssetsPath = m_Dir;
         try
@@ -199,8 +200,16 @@ public sealed class MediaCommandTests : CommandTestBase
             var drawn = Host.Renderer.Commands.Where(c => c.Kind == "Gui.Texture").ToList();
             Assert.Contains(drawn, c => c.Source == "Movie background" && c.ScreenRect.Width == 1280 && c.ScreenRect.Height == 720);
             Assert.Contains(drawn, c => c.Source == "Movie pump start.mp4" && c.ScreenRect.Width == 960 && c.ScreenRect.Height == 720);
+            // The sound joins where the picture has got to, which on a busy machine can be near the end of so short a clip.
+            Assert.True(Host.RunUntil(() => movie.Sound is not null, realTimeoutSeconds: 15f), "the sound track was not started");
+            Assert.InRange(movie.Sound!.Clip!.Length, 0.7f, 0.9f);
+            Assert.Equal(2, movie.Sound.Clip.Channels);
+            var heard = new float[movie.Sound.Clip.Samples * 2];
+            movie.Sound.Clip.GetData(heard, 0);
+            Assert.True(heard.Max(MathF.Abs) > 0.05f, "the sound track is silent");
             Assert.True(Host.RunUntil(() => !movie.IsAlive(), realTimeoutSeconds: 15f), "the player stayed after the video ended");
             Assert.Null(FullScreenMovie.Current);
+            Assert.False(movie.Sound.IsActiveAndEnabled, "the sound outlived the picture");
         }
         finally
         {
@@ -221,6 +230,8 @@ public sealed class MediaCommandTests : CommandTestBase
         Assert.True(Host.RunUntil(() => movie!.FramesShown >= 1, realTimeoutSeconds: 15f), "no frame arrived");
         Assert.Equal((32, 24), (movie!.Frame!.Width, movie.Frame.Height));
         Assert.Contains("/media/web.mp4", server.Seen);
+        Assert.True(Host.RunUntil(() => !movie.IsAlive(), realTimeoutSeconds: 15f), "the player stayed after the video ended");
+        Assert.Null(movie.Sound);
     }
 
     [Theory]

@@ -250,7 +250,7 @@ public sealed class MotionCommandTests : CommandTestBase
         Host.Step();
         Assert.True(Failed("pointat"));
         Assert.Contains("UNABLE TO FIND TARGET: Nowhere", Errors);
-        Assert.Empty(World.FindObjectsOfType<MeshRenderer>().Where(r => r.Name == "Arrow(Clone)"));
+        Assert.DoesNotContain(World.FindObjectsOfType<MeshRenderer>(), r => r.Name == "Arrow(Clone)");
         _ = e;
     }
 
