@@ -16,9 +16,9 @@ public sealed class cameralookat : ScriptStep
     public override void Begin()
     {
         var cam = Camera.Main ?? throw new InvalidOperationException("there is no main camera to turn.");
-        var target = MotionSupport.Require(Parent?.Get(Target), "target", Target);
+        var target = CommandSupport.Require(Parent?.Get(Target), "target", Target);
         m_From = cam.Transform.Rotation;
-        m_To = MotionSupport.LookRotation(cam.Transform, target.Transform.Position);
+        m_To = CommandSupport.LookRotation(cam.Transform, target.Transform.Position);
         Cam = cam;
         StartTime = Time.Now;
     }
@@ -26,7 +26,7 @@ public sealed class cameralookat : ScriptStep
     public override void OnUpdate()
     {
         if (!Cam.IsAlive()) return;
-        float t = MotionSupport.Progress(StartTime, Timing);
+        float t = CommandSupport.Progress(StartTime, Timing);
         if (t > 1f) Finished();
         Cam!.Transform.Rotation = Rotations.Slerp(m_From, m_To, Mathf.SmoothStep(0f, 1f, t));
     }

@@ -25,9 +25,9 @@ public sealed class lookat : ScriptStep
             Finished();
             return;
         }
-        var ob = MotionSupport.Require(Parent?.GetObjectByName(Obj), "turning", Obj);
+        var ob = CommandSupport.Require(Parent?.GetObjectByName(Obj), "turning", Obj);
         m_From = ob.Transform.Rotation;
-        m_To = MotionSupport.LookRotation(ob.Transform, target.Transform.Position);
+        m_To = CommandSupport.LookRotation(ob.Transform, target.Transform.Position);
         Ob = ob;
         StartTime = Time.Now;
     }
@@ -35,7 +35,7 @@ public sealed class lookat : ScriptStep
     public override void OnUpdate()
     {
         if (!Ob.IsAlive()) return;
-        float t = MotionSupport.Progress(StartTime, Timing);
+        float t = CommandSupport.Progress(StartTime, Timing);
         if (t > 1f) Finished();
         Ob!.Transform.Rotation = Rotations.Slerp(m_From, m_To, Mathf.SmoothStep(0f, 1f, t));
     }

@@ -18,20 +18,20 @@ public sealed class moveobject : ScriptStep
 
     public override void Begin()
     {
-        var ob = MotionSupport.Require(Parent?.GetObjectByName(Target), "moved", Target);
-        var destination = MotionSupport.Require(Parent?.GetObjectByName(To), "destination", To);
-        var offset = MotionSupport.Offset(Offset);
+        var ob = CommandSupport.Require(Parent?.GetObjectByName(Target), "moved", Target);
+        var destination = CommandSupport.Require(Parent?.GetObjectByName(To), "destination", To);
+        var offset = CommandSupport.Offset(Offset);
         Ob = ob;
         m_Start = ob.Transform.Position;
         m_End = destination.Transform.Position + offset;
-        Log.Info("Moving To " + MotionSupport.Text(m_End));
+        Log.Info("Moving To " + CommandSupport.Text(m_End));
         StartTime = Time.Now;
     }
 
     public override void OnUpdate()
     {
         if (!Ob.IsAlive()) return;
-        float t = MotionSupport.Progress(StartTime, Timing);
+        float t = CommandSupport.Progress(StartTime, Timing);
         if (t > 1f)
         {
             Ob!.Transform.Position = m_End;

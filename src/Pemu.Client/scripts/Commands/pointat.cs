@@ -16,15 +16,15 @@ public sealed class pointat : ScriptStep
     public override void Begin()
     {
         Targ = Parent?.GetObjectByName(Target);
-        var template = MotionSupport.Require(Parent?.GetInactiveObjectByName(With), "marker", With);
+        var template = CommandSupport.Require(Parent?.GetInactiveObjectByName(With), "marker", With);
         if (Targ is null)
         {
             Log.Error("UNABLE TO FIND TARGET: " + Target);
             Finished();
             return;
         }
-        Clone = EngineObject.Instantiate(template);
-        MotionSupport.ActivateAll(Clone, childrenFirst: false);
+        Clone = CommandSupport.Copy(template);
+        CommandSupport.ActivateAll(Clone, childrenFirst: false);
         Clone.Transform.SetParent(Targ.Transform, worldPositionStays: true);
         var renderer = Targ.GetComponent<Renderer>()
                        ?? throw new InvalidOperationException($"the target \"{Target}\" has no renderer to point at.");

@@ -15,10 +15,10 @@ public sealed class pointer : ScriptStep
 
     public override void Begin()
     {
-        var marker = MotionSupport.Require(Parent?.GetObjectByName(Obj), "pointer", Obj);
-        var target = MotionSupport.Require(Parent?.GetObjectByName(Target), "target", Target);
-        var offset = MotionSupport.Offset(Offset);
-        MotionSupport.ActivateAll(marker, childrenFirst: true);
+        var marker = CommandSupport.Require(Parent?.GetObjectByName(Obj), "pointer", Obj);
+        var target = CommandSupport.Require(Parent?.GetObjectByName(Target), "target", Target);
+        var offset = CommandSupport.Offset(Offset);
+        CommandSupport.ActivateAll(marker, childrenFirst: true);
         marker.Transform.Position = target.Transform.Position + offset;
         marker.Transform.LookAt(target.Transform.Position);
         Finished();

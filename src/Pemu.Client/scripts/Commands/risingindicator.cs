@@ -23,12 +23,12 @@ public sealed class risingindicator : ScriptStep
 
     public override void Begin()
     {
-        var targ = MotionSupport.Require(Parent?.GetObjectByName(Target), "target", Target);
-        var template = MotionSupport.Require(Parent?.GetInactiveObjectByName(With), "marker", With);
+        var targ = CommandSupport.Require(Parent?.GetObjectByName(Target), "target", Target);
+        var template = CommandSupport.Require(Parent?.GetInactiveObjectByName(With), "marker", With);
         Targ = targ;
         if (Inv.TryFloat(Duration, out float d)) Timing = d;
-        Clone = EngineObject.Instantiate(template);
-        MotionSupport.ActivateAll(Clone, childrenFirst: false);
+        Clone = CommandSupport.Copy(template);
+        CommandSupport.ActivateAll(Clone, childrenFirst: false);
         var (bottom, top) = VerticalExtent(targ);
         var renderer = targ.GetComponent<Renderer>()
                        ?? throw new InvalidOperationException($"the target \"{Target}\" has no renderer to rise from.");
@@ -75,7 +75,7 @@ public sealed class risingindicator : ScriptStep
     public override void OnUpdate()
     {
         if (Clone is null) return;
-        float p = MotionSupport.Progress(StartTime, Timing);
+        float p = CommandSupport.Progress(StartTime, Timing);
         if (p >= 1f)
         {
             Finished();

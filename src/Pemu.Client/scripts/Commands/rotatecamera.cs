@@ -17,11 +17,11 @@ public sealed class rotatecamera : ScriptStep
 
     public override void Begin()
     {
-        var target = MotionSupport.Require(Parent?.GetObjectByName(Target), "target", Target);
+        var target = CommandSupport.Require(Parent?.GetObjectByName(Target), "target", Target);
         var cam = Camera.Main ?? throw new InvalidOperationException("there is no main camera to turn.");
         m_Cam = cam;
         InitialRotation = cam.Transform.Rotation;
-        FinalRotation = MotionSupport.LookRotation(cam.Transform, target.Transform.Position);
+        FinalRotation = CommandSupport.LookRotation(cam.Transform, target.Transform.Position);
         // A duration that is not a number ends the step; the runner's skip then turns the camera at once.
         if (!Inv.TryFloat(Duration, out RealDuration)) throw new FormatException($"the duration \"{Duration}\" is not a number.");
         StartTime = Time.Now;
@@ -30,7 +30,7 @@ public sealed class rotatecamera : ScriptStep
     public override void OnUpdate()
     {
         if (!m_Cam.IsAlive()) return;
-        float t = MotionSupport.Progress(StartTime, RealDuration);
+        float t = CommandSupport.Progress(StartTime, RealDuration);
         if (t > 1f)
         {
             m_Cam!.Transform.Rotation = FinalRotation;

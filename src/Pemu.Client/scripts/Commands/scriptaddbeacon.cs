@@ -34,7 +34,7 @@ public sealed class scriptaddbeacon : ScriptStep
             throw new InvalidOperationException($"the \"{TemplateHolder}\" object has no beacon template.");
         }
         template.SetActive(true);
-        lightShaft = EngineObject.Instantiate(template);
+        lightShaft = CommandSupport.Copy(template);
         template.SetActive(false);
         Log.Info("LightShaft Instantiated");
         lightShaft.Transform.Position = theTarget.Transform.Position;
@@ -61,9 +61,7 @@ public sealed class scriptaddbeacon : ScriptStep
     {
         var parts = text.Split(',');
         if (parts.Length is not (3 or 4)) return new Color(0, 0, 0, 0);
-        var n = new float[parts.Length];
-        for (int i = 0; i < parts.Length; i++)
-            if (!Inv.TryFloat(parts[i].Trim(), out n[i])) throw new FormatException($"the beacon colour \"{text}\" holds something that is not a number.");
+        var n = CommandSupport.Numbers(text, "beacon colour");
         return new Color(n[0], n[1], n[2], parts.Length == 4 ? n[3] : 0.1f);
     }
 

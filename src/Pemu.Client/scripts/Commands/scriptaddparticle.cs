@@ -44,7 +44,7 @@ public sealed class scriptaddparticle : ScriptStep
         Log.Info("Instantiating Particle");
         var template = Resources.Load<SceneObject>(TemplateFolder + ParticleType);
         if (template is null) Log.Error("Failed to get particle prefab resource");
-        particle = template is null ? null : EngineObject.Instantiate(template);
+        particle = template is null ? null : CommandSupport.Copy(template);
         if (particle is null)
         {
             Log.Error("Error: prefab not found");
@@ -62,7 +62,7 @@ public sealed class scriptaddparticle : ScriptStep
         if (Triple(Scale, "Scale") is { } s) ScaleOffSet = s;
         if (Color is not null && Color.Contains(','))
         {
-            var n = Numbers(Color, "Color");
+            var n = CommandSupport.Numbers(Color, "Color");
             if (n.Length >= 3)
             {
                 var system = particle.GetComponentInChildren<ParticleSystem>(true)
@@ -104,19 +104,9 @@ public sealed class scriptaddparticle : ScriptStep
     private static Vector3? Triple(string? text, string what)
     {
         if (text is null || !text.Contains(',')) return null;
-        var n = Numbers(text, what);
+        var n = CommandSupport.Numbers(text, what);
         if (n.Length >= 3) return new Vector3(n[0], n[1], n[2]);
         Log.Error("Error: " + what + " not in correct format.");
         return null;
-    }
-
-    /// <summary>The comma-separated numbers; one that cannot be read fails the step.</summary>
-    private static float[] Numbers(string text, string what)
-    {
-        var parts = text.Split(',');
-        var n = new float[parts.Length];
-        for (int i = 0; i < parts.Length; i++)
-            if (!Inv.TryFloat(parts[i].Trim(), out n[i])) throw new FormatException($"the {what} \"{text}\" holds something that is not a number.");
-        return n;
     }
 }

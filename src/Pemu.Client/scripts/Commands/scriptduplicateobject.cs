@@ -31,7 +31,7 @@ public sealed class scriptduplicateobject : ScriptStep
             Finished();
             return;
         }
-        var copy = EngineObject.Instantiate(source);
+        var copy = CommandSupport.Copy(source);
         copy.AddComponent<ScriptedObject>();
         if (AttachTo is not null)
         {

@@ -184,13 +184,15 @@ public class ObjectStateCommandTests : CommandTestBase
     [InlineData("AttachTo=\"/Nowhere\" Position=\"1,2,3\"", 9f, 9f, 9f)]
     public void A_duplicate_is_a_top_level_scripted_copy_placed_with_the_height_second(string placing, float x, float y, float z)
     {
-        var source = Add("Pump");
+        var bay = Add("Bay");
+        bay.Transform.Position = new Vector3(4, 0, 0);
+        var source = Add("Pump", bay);
         source.Transform.Position = new Vector3(9, 9, 9);
         Add("Inlet", source);
         var stand = Add("Stand");
         stand.Transform.Position = new Vector3(5, 6, 7);
         stand.Transform.Rotation = Rotations.Euler(0, 90, 0);
-        var e = Run($"<duplicateobject Target=\"/Pump\" Name=\"Pump 2\" {placing}/>");
+        var e = Run($"<duplicateobject Target=\"/Bay/Pump\" Name=\"Pump 2\" {placing}/>");
         var copy = SceneObject.Find("Pump 2");
         Assert.NotNull(copy);
         Assert.Null(copy!.Transform.Parent);

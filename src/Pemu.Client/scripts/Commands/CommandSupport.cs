@@ -1,7 +1,7 @@
 namespace Pemu.Client.Scripts;
 
-/// <summary>What the motion and pointer commands share: strict lookups, the offset text, and the progress of a timed move.</summary>
-internal static class MotionSupport
+/// <summary>What several commands share: strict lookups and number texts, copies of templates, and the progress of a timed move.</summary>
+internal static class CommandSupport
 {
     /// <summary>The object a name finds, or an error naming what is missing.</summary>
     public static SceneObject Require(SceneObject? found, string what, string? name)
@@ -11,9 +11,27 @@ internal static class MotionSupport
     public static Vector3 Offset(string? text)
     {
         if (string.IsNullOrEmpty(text)) return Vector3.One;
-        var n = ScriptStep.Numbers(text, blankForm: false, 3, 3);
-        if (n is null || text.Split(',').Length != 3) throw new FormatException($"the offset \"{text}\" is not three numbers x,y,z.");
+        var n = Numbers(text, "offset");
+        if (n.Length != 3) throw new FormatException($"the offset \"{text}\" is not three numbers x,y,z.");
         return new Vector3(n[0], n[1], n[2]);
+    }
+
+    /// <summary>Every comma-separated number of <paramref name="text"/>; one that cannot be read is an error naming <paramref name="what"/>.</summary>
+    public static float[] Numbers(string text, string what)
+    {
+        var parts = text.Split(',');
+        var n = new float[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+            if (!Inv.TryFloat(parts[i].Trim(), out n[i])) throw new FormatException($"the {what} \"{text}\" holds something that is not a number.");
+        return n;
+    }
+
+    /// <summary>A top-level copy of an object with the original's place and turn in the world.</summary>
+    public static SceneObject Copy(SceneObject original)
+    {
+        var copy = EngineObject.Instantiate(original);
+        copy.Transform.SetPositionAndRotation(original.Transform.Position, original.Transform.Rotation);
+        return copy;
     }
 
     /// <summary>The fraction of a move of <paramref name="seconds"/> done since <paramref name="start"/>; a move of no length is done at once.</summary>
