@@ -16,14 +16,14 @@ public sealed class pointat : ScriptStep
     public override void Begin()
     {
         Targ = Parent?.GetObjectByName(Target);
-        var template = CommandSupport.Require(Parent?.GetInactiveObjectByName(With), "marker", With);
+        var template = Parent?.GetInactiveObjectByName(With);
         if (Targ is null)
         {
             Log.Error("UNABLE TO FIND TARGET: " + Target);
             Finished();
             return;
         }
-        Clone = CommandSupport.Copy(template);
+        Clone = CommandSupport.Copy(CommandSupport.Require(template, "marker", With));
         CommandSupport.ActivateAll(Clone, childrenFirst: false);
         Clone.Transform.SetParent(Targ.Transform, worldPositionStays: true);
         var renderer = Targ.GetComponent<Renderer>()

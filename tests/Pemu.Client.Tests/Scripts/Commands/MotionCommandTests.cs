@@ -243,12 +243,12 @@ public sealed class MotionCommandTests : CommandTestBase
     }
 
     [Fact]
-    public void Point_at_a_target_without_a_renderer_fails_and_its_copy_is_removed()
+    public void Point_at_a_target_without_a_renderer_or_with_no_marker_fails_and_its_copy_is_removed()
     {
         Marker("Arrow");
-        var e = Run("<pointat Target=\"Dock\" With=\"Markers/Arrow\"/><pointat Target=\"Nowhere\" With=\"Markers/Arrow\"/>");
+        var e = Run("<pointat Target=\"Dock\" With=\"Markers/Arrow\"/><pointat Target=\"Dock\" With=\"Markers/Missing\"/><pointat Target=\"Nowhere\" With=\"Markers/Missing\"/>");
         Host.Step();
-        Assert.True(Failed("pointat"));
+        Assert.Equal(2, LogLines.Count(l => l.Text.StartsWith("Trouble Running Script: pointat: ", StringComparison.Ordinal)));
         Assert.Contains("UNABLE TO FIND TARGET: Nowhere", Errors);
         Assert.DoesNotContain(World.FindObjectsOfType<MeshRenderer>(), r => r.Name == "Arrow(Clone)");
         _ = e;
