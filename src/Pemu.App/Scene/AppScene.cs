@@ -29,6 +29,7 @@ public static class AppScene
 
         ShellScene.Build(core);
         ScriptsScene.Build(core);
+        ProcedureEffectsScene.Build();
         var ar = ArScene.Build(options);
         OverlayScene.Build(ar.GetComponent<MultiTagger>()?.Target, ar.GetComponent<MultiTagger>()?.LockButton);
         ServerPanelsScene.Build(core, new ServerPanelsOptions { DemoServer = options.DemoServer ?? new ServerPanelsOptions().DemoServer });

@@ -62,6 +62,28 @@ public sealed class FfmpegSource : ICameraSource
         return Start(args, width, height, step: fps == 0, $"video file {path} ({width}x{height}, {how}{(loop ? ", looping" : "")})", log, out error);
     }
 
+    /// <summary>
+    /// Opens a video at an http or https address at its own rate, once. ffmpeg may reach it only over http, https,
+    /// tcp and tls, so an address cannot lead it to local files or other protocols.
+    /// </summary>
+    public static FfmpegSource? OpenAddress(Uri address, int width, int height, TrackerLog log, out string error)
+    {
+        if (!address.IsAbsoluteUri || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
+        {
+            error = $"'{address}' is not an http or https address";
+            return null;
+        }
+        string[] whitelist = ["-protocol_whitelist", "http,https,tcp,tls"];
+        if (width <= 0 || height <= 0)
+        {
+            if (!Probe(address.AbsoluteUri, out width, out height, out error, whitelist)) return null;
+        }
+        var args = new List<string> { "-nostdin", "-hide_banner", "-loglevel", "error", "-re" };
+        args.AddRange(whitelist);
+        args.AddRange(["-i", address.AbsoluteUri, "-an", "-vf", $"scale={width}:{height}", "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1"]);
+        return Start(args, width, height, step: false, $"video {address} ({width}x{height})", log, out error);
+    }
+
     /// <summary>Opens a V4L2 webcam.</summary>
     public static FfmpegSource? OpenWebcam(string device, int width, int height, double fps, TrackerLog log, out string error)
     {
@@ -95,13 +117,14 @@ public sealed class FfmpegSource : ICameraSource
         }
     }
 
-    private static bool Probe(string path, out int width, out int height, out string error)
+    private static bool Probe(string path, out int width, out int height, out string error, string[]? inputOptions = null)
     {
         width = height = 0;
         var psi = new ProcessStartInfo(FfprobeCommand)
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, CreateNoWindow = true,
         };
+        foreach (var a in inputOptions ?? []) psi.ArgumentList.Add(a);
         foreach (var a in new[] { "-v", "error", "-select_streams", "v:0", "-show_entries", "stream=width,height", "-of", "csv=s=x:p=0", path })
             psi.ArgumentList.Add(a);
         try

@@ -13,6 +13,8 @@ public sealed class SimProcedureTests : EngineTestBase, IAsyncLifetime
     {
         m_Sim = await SimHost.StartAsync(new SimOptions { WebPort = 0, DataPort = 0, DiscoveryPort = null, MumblePort = null, TickInterval = null });
         m_Fx = new PanelFixture();
+        // Voice-overs play from the main camera.
+        new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         Host.FrameSeconds = 0.05f;
         Host.Step();
     }
@@ -44,6 +46,8 @@ public sealed class SimProcedureTests : EngineTestBase, IAsyncLifetime
         m_Fx.Panel.NextButtonPressed();
         Assert.True(Host.RunUntil(() => !e.IsAlive(), 10f));
         Assert.False(m_Fx.PanelShown);
+        foreach (var voice in new[] { "step1.ogg", "step2.ogg", "chime.ogg" }) Assert.True(Logged("/proxy/scriptitem/101/" + voice), voice + " was not fetched");
+        Assert.DoesNotContain(LogLines, l => l.Text.StartsWith("Unable to play script audio", StringComparison.Ordinal));
         Assert.DoesNotContain(LogLines, l => l.Text.StartsWith("Trouble Running Script", StringComparison.Ordinal));
     }
 
