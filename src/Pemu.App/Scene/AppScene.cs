@@ -31,6 +31,7 @@ public static class AppScene
         ScriptsScene.Build(core);
         var ar = ArScene.Build(options);
         OverlayScene.Build(ar.GetComponent<MultiTagger>()?.Target, ar.GetComponent<MultiTagger>()?.LockButton);
+        AttachScene.Build(ar.GetComponent<MultiTagger>());
         ServerPanelsScene.Build(core, new ServerPanelsOptions { DemoServer = options.DemoServer ?? new ServerPanelsOptions().DemoServer });
         return core;
     }
