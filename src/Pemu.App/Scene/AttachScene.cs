@@ -70,11 +70,17 @@ public static class AttachScene
         var root = new SceneObject(name);
         var card = UiNode.Of(new SceneObject("Card", root.Transform, ui: true));
         card.Obj.AddComponent<Canvas>().RenderMode = RenderMode.WorldSpace;
-        card.Pivot(0.5f, pivotY).Size(w, h);
+        // Made as a screen canvas first, it was centred on the screen: the card sits on its label's point instead.
+        card.Pivot(0.5f, pivotY).Pos(0, 0).Size(w, h);
         card.Obj.Transform.LocalScale = new System.Numerics.Vector3(LabelUnit);
         card.Child("Background").Fill().Image(new Color(0.06f, 0.07f, 0.09f, 0.85f)).Get<Image>().RaycastTarget = false;
         card.Child("Foreground").Anchors(0, 0, 0, 1).Pivot(0, 0.5f).Size(12, 0).Image(Color.White).Get<Image>().RaycastTarget = false;
-        card.Child("Text").Fill(20, 4, 8, 4).Text("", font, TextAnchor.MiddleLeft, UiNode.TextColor, FontStyle.Bold).Get<Text>().RaycastTarget = false;
+        var text = card.Child("Text").Fill(20, 4, 8, 4).Text("", font, TextAnchor.MiddleLeft, UiNode.TextColor, FontStyle.Bold).Get<Text>();
+        text.RaycastTarget = false;
+        // Captions are the procedure's own: long ones shrink to fit the card.
+        text.ResizeTextForBestFit = true;
+        text.ResizeTextMinSize = 10;
+        text.ResizeTextMaxSize = font;
         return root;
     }
 
