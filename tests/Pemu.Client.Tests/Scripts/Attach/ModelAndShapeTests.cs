@@ -194,4 +194,20 @@ public sealed class ModelAndShapeTests : AttachRig
         Run("<disableculling/><enableculling/><waitforclick/>");
         Assert.Empty(Service.ExcludeCulling);
     }
+
+    [Fact]
+    public void Cancelling_from_the_caption_panel_takes_the_procedures_content_off_its_markers()
+    {
+        var e = Run("<addshape Shape=\"cube\" Name=\"Box\"/><waitforclick Caption=\"Look\"/>");
+        var byHand = new ScriptAddonAttach.Attachable { MarkerID = 5, Name = "Extra", Object = new SceneObject("Extra"), ScriptSystem = e };
+        ScriptAddonAttach.Attach(byHand);
+        var box = Attached("Box").Object!;
+        Host.Step();
+        Fx.Panel.HandlePopupClick(Pemu.Client.Shell.PopupConfirm.Result.yes);
+        Host.Step();
+        Assert.False(e.IsAlive());
+        Assert.Empty(Service.Attachables);
+        Assert.False(box.IsAlive());
+        Assert.False(byHand.Object.IsAlive());
+    }
 }
