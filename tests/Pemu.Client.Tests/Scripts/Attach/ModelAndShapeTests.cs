@@ -210,4 +210,16 @@ public sealed class ModelAndShapeTests : AttachRig
         Assert.False(box.IsAlive());
         Assert.False(byHand.Object.IsAlive());
     }
+
+    [Fact]
+    public void Numbers_of_procedures_read_the_same_under_a_comma_decimal_culture()
+    {
+        using var culture = new CultureScope("de-DE");
+        var e = Run("<setworldscale Scale=\"12.5\"/><addshape Shape=\"cube\" Name=\"Box\" Position=\"0,2.5,0\"/>" +
+                    "<animate Target=\"Box\" ScaleFrames=\"0.5,1.5,1.5,1.5\"/><block/><waitforclick/>");
+        Assert.Equal(0.08f, ScriptAddonAttach.WorldScale, 6);
+        Near(new Vector3(0, 2.5f * 0.08f, 0), Attached("Box").Offset);
+        Assert.True(Host.RunUntil(() => e.Steps.OfType<scriptanimate>().Single().State == ScriptStep.StepStyle.stopped, 5f));
+        Near(new Vector3(1.5f * 0.08f), Attached("Box").ScaleOffset);
+    }
 }
