@@ -25,7 +25,7 @@ public abstract class MarkerContentStep : ScriptStep
 
     /// <summary>A marker text as a number; one that is not a whole number is the step's error.</summary>
     protected static int MarkerNumber(string text)
-        => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)
+        => Inv.TryInt(text, out int n)
             ? n
             : throw new FormatException($"The marker \"{text}\" is not a whole number.");
 
@@ -51,14 +51,8 @@ public abstract class MarkerContentStep : ScriptStep
 
     /// <summary>Exactly the comma-separated numbers of the text, each read with the invariant culture.</summary>
     protected static float[] StrictNumbers(string? text, string what)
-    {
-        var parts = (text ?? "").Split(',');
-        var result = new float[parts.Length];
-        for (int i = 0; i < parts.Length; i++)
-            if (!float.TryParse(parts[i].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out result[i]))
-                throw new FormatException($"{what} \"{text}\" is not a list of numbers separated by commas.");
-        return result;
-    }
+        => Numbers(text, blankForm: false, 1, int.MaxValue)
+           ?? throw new FormatException($"{what} \"{text}\" is not a list of numbers separated by commas.");
 
     /// <summary>"x,y,z" that must read as three numbers.</summary>
     protected static Vector3 StrictVector(string? text, string what)
