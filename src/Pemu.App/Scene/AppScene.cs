@@ -32,6 +32,7 @@ public static class AppScene
         ProcedureEffectsScene.Build();
         var ar = ArScene.Build(options);
         OverlayScene.Build(ar.GetComponent<MultiTagger>()?.Target, ar.GetComponent<MultiTagger>()?.LockButton);
+        AttachScene.Build(ar.GetComponent<MultiTagger>());
         ServerPanelsScene.Build(core, new ServerPanelsOptions { DemoServer = options.DemoServer ?? new ServerPanelsOptions().DemoServer });
         SiteScene.Build(core, ar);
         return core;

@@ -146,6 +146,12 @@ public sealed class ScriptSystemNewUI : Behaviour
     /// <summary>Stops an engine and removes it from its object.</summary>
     public static void StopScript(ScriptSystem2 engine)
     {
+        // The procedure's objects on markers go with it.
+        if (ScriptAddonAttach.Instance.IsAlive())
+        {
+            ScriptAddonAttach.StopScript(engine);
+            return;
+        }
         engine.Stop();
         Destroy(engine);
     }

@@ -36,29 +36,55 @@ public sealed class URLButton : Behaviour
         Pemu.Engine.Platform.Shell.OpenUrl(url);
     }
 
-    /// <summary>Fetches the procedure at <paramref name="ScriptURL"/> (signed for the server's own address) and runs it.</summary>
+    /// <summary>
+    /// Fetches the procedure at <paramref name="ScriptURL"/>, signed with the server's auth code, and runs it on the
+    /// marker-attachment object. Only the connected server's own procedures run: a link to anywhere else, or a
+    /// fetch the server refuses, runs nothing and says why on the caption panel.
+    /// </summary>
     public IEnumerator RequestScript(string ScriptURL)
     {
-        // Only the server's web pages are procedures; a link never names a file of this machine.
-        if (!Pemu.Engine.Platform.Shell.TryValidate(ScriptURL, out _))
+        var server = DataCore.Get<PEMUServer>();
+        if (server is null || !server.IsOwnAddress(ScriptURL))
         {
-            Log.Warning("Not running the procedure " + ScriptURL + ": only http and https procedure links can be fetched.");
+            Log.Warning("Not running the procedure " + ScriptURL + ": it is not a page of the connected server.");
+            Refuse("is not on the connected PEMU server, so it was not run. Only procedures from the server you are connected to can run.");
             yield break;
         }
-        var server = DataCore.Get<PEMUServer>();
-        var request = WebRequest.Get(server?.SignOwn(ScriptURL) ?? ScriptURL);
+        var request = WebRequest.Get(server.Sign(ScriptURL));
         Log.Info("Accessing " + ScriptURL);
         yield return request;
         if (request.Error is not null)
         {
             Log.Info("Error - " + request.Error);
+            Refuse(request.ResponseCode is 401 or 403
+                ? $"was refused by the server ({request.Error}), so it was not run. Sign in to the server again, then press the link once more."
+                : $"could not be fetched from the server ({request.Error}), so it was not run. Check the connection, then press the link once more.");
             yield break;
         }
         Log.Info(request.Text);
         var doc = SafeXml.TryParse(request.Text, out _);
         if (doc is null) Log.Info("Response From Server: " + request.Text);
-        var engine = ScriptSystem2.Run(null, doc?.OuterXml ?? "", ScriptItemFolder(server?.WebServerURL ?? "", PEMUID), PEMUID, MarkerID);
+        else if (doc.DocumentElement is { Name: "error" } error)
+        {
+            // The server answers a request it refuses (an auth code it does not accept, among others) with an
+            // error document, not with the procedure: that is never run as one.
+            string message = error.GetElementsByTagName("message") is { Count: > 0 } m ? m[0]!.InnerText : "no reason given";
+            Log.Warning("The server refused the procedure " + ScriptURL + ": " + message);
+            Refuse(message == "Invalid Authentication Code"
+                ? $"was refused by the server ({message}), so it was not run. Sign in to the server again, then press the link once more."
+                : $"was refused by the server ({message}), so it was not run.");
+            yield break;
+        }
+        var host = ScriptAddonAttach.Instance.IsAlive() ? ScriptAddonAttach.Instance!.SceneObject : null;
+        var engine = ScriptSystem2.Run(host, doc?.OuterXml ?? "", ScriptItemFolder(server.WebServerURL, PEMUID), PEMUID, MarkerID);
         if (engine is not null && ButtonText is not null) engine.ScriptName = ButtonText.Value;
+    }
+
+    /// <summary>Tells the user that the procedure of this button did not start, and why.</summary>
+    private void Refuse(string why)
+    {
+        string name = ButtonText is { Value.Length: > 0 } label ? $"The procedure \"{label.Value}\"" : "The procedure";
+        DataCore.Get<ScriptSystemNewUI>()?.ShowProblem(name + " " + why);
     }
 
     /// <summary>Where a procedure's resources are: the server's address (without a port of exactly 80), "/proxy/scriptitem/", the asset.</summary>

@@ -34,7 +34,7 @@ public sealed class SimProcedureTests : EngineTestBase, IAsyncLifetime
         Assert.True(e.FreezeCamera);
         Assert.Equal(new[] { "valve" }, e.Markers.Keys);
         Assert.True(m_Fx.NextShown);
-        Assert.Contains("Type Not Found: addmesh - Step Will Be Skipped", Errors);
+        Assert.DoesNotContain("Type Not Found: addmesh - Step Will Be Skipped", Errors);
 
         Host.Step(10);
         Assert.Equal("Check that the pump body is free of leaks, then press Next.", Caption);
