@@ -44,7 +44,8 @@ public static class FeedsScene
         ui.Scroller = list.Obj;
 
         var frame = panel.Child(FrameName).TopLeft(186, -44, FrameWidth, FrameHeight).Image(FrameColor);
-        var video = frame.Child(VideoName).Fill().With<RawImage>(r => r.RaycastTarget = false);
+        // Clear until a picture fades in, so the black frame shows behind the status line.
+        var video = frame.Child(VideoName).Fill().With<RawImage>(r => { r.RaycastTarget = false; r.Color = new Color(0, 0, 0, 0); });
         ui.VideoPanel = video.Get<RawImage>();
         var status = frame.Child(StatusName).Fill(8, 8, 8, 8).Text(CameraUI.WaitingText, 16, TextAnchor.MiddleCenter, UiNode.MutedTextColor);
         ui.StatusDisplay = status.Get<Text>();

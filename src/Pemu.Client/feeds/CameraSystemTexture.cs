@@ -33,6 +33,7 @@ public sealed class CameraSystemTexture : Behaviour
 
     // Storing a picture with its flag, and taking it with the flag, are each one step.
     private readonly object m_Handover = new();
+    private Color? m_BaseColour;
 
     /// <summary>A picture has been decoded.</summary>
     public bool Playing => DataIncoming;
@@ -95,7 +96,11 @@ public sealed class CameraSystemTexture : Behaviour
         if (MR is null)
         {
             RI = GetComponent<RawImage>();
-            if (RI is not null) RI.Texture = MTex;
+            if (RI is not null)
+            {
+                m_BaseColour = RI.Color;
+                RI.Texture = MTex;
+            }
             FeedRunning = true;
             var shown = RI?.Texture;
             Log.Info("Raw Image Size = " + Inv.I(shown?.Width ?? 0) + " x " + Inv.I(shown?.Height ?? 0));
@@ -170,6 +175,8 @@ public sealed class CameraSystemTexture : Behaviour
         {
             if (RI.Texture is { } shown) Destroy(shown);
             RI.Texture = null;
+            // The element looks as it did before the panel, not like the end of the fade over no picture.
+            if (m_BaseColour is { } colour) RI.Color = colour;
         }
         // Only a panel that started knows the frame's own size.
         if (ParentRect is not null) ParentRect.SizeDelta = new Vector2(BaseWidth, BaseHeight);

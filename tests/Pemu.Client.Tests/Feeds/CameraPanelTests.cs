@@ -83,6 +83,7 @@ public sealed class CameraPanelTests : EngineTestBase
         m_Frame = frame.RectTransform!;
         m_Frame.SizeDelta = new Vector2(800, 300);
         m_Video = new SceneObject("Video", frame.Transform, ui: true).AddComponent<RawImage>();
+        m_Video.Color = new Color(0, 0, 0, 0);
         m_Status = new SceneObject("Status", frame.Transform, ui: true).AddComponent<Text>();
         m_Status.Value = CameraUI.WaitingText;
         m_Name = new SceneObject("Name", m_Panel.Transform, ui: true).AddComponent<Text>();
@@ -244,6 +245,7 @@ public sealed class CameraPanelTests : EngineTestBase
         Assert.False(shown.IsAlive());
         Assert.Null(m_Video.Texture);
         Assert.Equal(new Vector2(800, 300), m_Frame.SizeDelta);
+        Assert.Equal(new Color(0, 0, 0, 0), m_Video.Color);
     }
 
     private static Color Round(Color c) => new(MathF.Round(c.R, 3), MathF.Round(c.G, 3), MathF.Round(c.B, 3), MathF.Round(c.A, 3));

@@ -103,14 +103,16 @@ public sealed class XProtectFeedTests : SimRig
         string T(int seconds) => Ms(XProtectRig.RecordStart.AddSeconds(seconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
         try
         {
-            Vms.ImageServer.GoToDelayMs = 300;
+            Vms.ImageServer.GoToDelayMs = 600;
             foreach (int s in new[] { 0, 5, 12, 21 })
             {
                 feed.FrameAt(XProtectRig.RecordStart.AddSeconds(s), Handler);
                 Host.Step(1, 0.05f);
             }
             feed.FrameAt(XProtectRig.RecordStart.AddSeconds(21), Handler);    // the time already asked for: nothing
-            Assert.Equal([T(0)], Gotos());
+            Assert.True(XProtectRig.WaitUntil(() => Gotos().Length > 0), "the first request");
+            Assert.Equal([T(0)], Gotos());                                   // the others wait for its picture
+            Assert.Equal(XProtectRig.RecordStart.AddSeconds(21), feed.QueuedNextRequest);
             Assert.True(Host.RunUntil(() => Gotos().Length == 2 && got.Count == 2, 5), "the waiting time sent when the picture came");
             Assert.Equal([T(0), T(21)], Gotos());
 
