@@ -2,6 +2,7 @@ using System.CommandLine;
 using Pemu.Engine;
 using Pemu.Sim;
 using Pemu.Sim.Collab;
+using Pemu.Sim.XProtect;
 
 namespace Pemu.App.Commands;
 
@@ -51,7 +52,8 @@ public sealed class DemoCommand : ICliCommand
         }
     }
 
-    /// <summary>The demo plant on free loopback ports, with the chat service; null (and a message) when it cannot start.</summary>
+    /// <summary>The demo plant on free loopback ports, with the chat service and a simulated XProtect system announced as
+    /// the video feed; null (and a message) when it cannot start.</summary>
     public static SimHost? StartSimulator()
     {
         var options = new SimOptions
@@ -64,6 +66,7 @@ public sealed class DemoCommand : ICliCommand
             HoldTime = TimeSpan.FromSeconds(2),
         };
         options.Services.Add(new ChatSimService());
+        options.Services.Add(new XProtectSimService(new XProtectSimOptions { ManagementPort = 0, ImageServerPort = 0, Cameras = DemoCameras() }));
         try
         {
             var sim = SimHost.StartAsync(options).GetAwaiter().GetResult();
@@ -75,5 +78,18 @@ public sealed class DemoCommand : ICliCommand
             Console.Error.WriteLine("The demo server did not start: " + ex.Message);
             return null;
         }
+    }
+
+    /// <summary>The plant's three cameras; the recorded hour has a picture a minute, so the demo starts at once.</summary>
+    public static IReadOnlyList<XProtectSimCamera> DemoCameras()
+    {
+        var now = DateTime.UtcNow;
+        var start = new DateTime(now.Year, now.Month, now.Day, now.Hour, 0, 0, DateTimeKind.Utc).AddHours(-1);
+        return
+        [
+            new XProtectSimCamera { Name = "Pump House", Tint = (60, 160, 90), Recordings = RecordedFrame.Series(start, TimeSpan.FromMinutes(1), 60) },
+            new XProtectSimCamera { Name = "Boiler Room", Tint = (190, 90, 50), Recordings = RecordedFrame.Series(start, TimeSpan.FromMinutes(1), 60) },
+            new XProtectSimCamera { Name = "Loading Dock", Tint = (70, 110, 190) },
+        ];
     }
 }

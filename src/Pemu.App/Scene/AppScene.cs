@@ -35,6 +35,7 @@ public static class AppScene
         AttachScene.Build(ar.GetComponent<MultiTagger>());
         ServerPanelsScene.Build(core, new ServerPanelsOptions { DemoServer = options.DemoServer ?? new ServerPanelsOptions().DemoServer });
         SiteScene.Build(core, ar);
+        FeedsScene.Build();
         return core;
     }
 }

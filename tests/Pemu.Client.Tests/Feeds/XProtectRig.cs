@@ -17,22 +17,25 @@ internal sealed class XProtectRig : IDisposable
 
     public XProtectRig(double fps = 25)
     {
-        Sim = new XProtectSim(new XProtectSimOptions
-        {
-            ManagementPort = 0,
-            ImageServerPort = 0,
-            Fps = fps,
-            FrameWidth = 64,
-            FrameHeight = 36,
-            Cameras =
-            [
-                new XProtectSimCamera { Name = "Gate", Guid = GateGuid, LiveFrames = GateLive, Recordings = GateRecordings },
-                new XProtectSimCamera { Name = "Dock", ListPort = false },
-                new XProtectSimCamera { Name = "Atrium" },
-            ],
-        });
+        Sim = new XProtectSim(Options(fps));
         Sim.Start();
     }
+
+    /// <summary>The three small cameras (Gate with live frames and a recording, Dock listed without a port, Atrium) on free ports.</summary>
+    public static XProtectSimOptions Options(double fps = 25) => new()
+    {
+        ManagementPort = 0,
+        ImageServerPort = 0,
+        Fps = fps,
+        FrameWidth = 64,
+        FrameHeight = 36,
+        Cameras =
+        [
+            new XProtectSimCamera { Name = "Gate", Guid = GateGuid, LiveFrames = GateLive, Recordings = GateRecordings },
+            new XProtectSimCamera { Name = "Dock", ListPort = false },
+            new XProtectSimCamera { Name = "Atrium" },
+        ],
+    };
 
     public string ServerUrl => "http://" + Sim.ManagementServer.HostAndPort;
 
