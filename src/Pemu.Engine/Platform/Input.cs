@@ -143,6 +143,10 @@ public interface IMotionSource
     Vector3 Acceleration { get; }
     /// <summary>Device attitude.</summary>
     Quaternion Attitude { get; }
+    /// <summary>Whether the gyroscope reports (sources that cannot switch it always do).</summary>
+    bool GyroEnabled { get => GyroAvailable; set { } }
+    /// <summary>Seconds between gyroscope readings.</summary>
+    float GyroUpdateInterval { get => 0f; set { } }
 }
 
 /// <summary>A settable motion source: a device held upright, at rest, unless a test or key binding says otherwise.</summary>
@@ -152,4 +156,7 @@ public sealed class SimulatedMotion : IMotionSource
     public Vector3 Gravity { get; set; } = new(0, -1, 0);
     public Vector3 Acceleration { get; set; } = new(0, -1, 0);
     public Quaternion Attitude { get; set; } = Quaternion.Identity;
+    /// <summary>Off until someone switches it on, as on a device.</summary>
+    public bool GyroEnabled { get; set; }
+    public float GyroUpdateInterval { get; set; }
 }
