@@ -32,6 +32,7 @@ public static class AppScene
         var ar = ArScene.Build(options);
         OverlayScene.Build(ar.GetComponent<MultiTagger>()?.Target, ar.GetComponent<MultiTagger>()?.LockButton);
         ServerPanelsScene.Build(core, new ServerPanelsOptions { DemoServer = options.DemoServer ?? new ServerPanelsOptions().DemoServer });
+        CollabScene.Build(core);
         return core;
     }
 }

@@ -91,6 +91,9 @@ public class WebSocketCollabClient : CollabClient
 
     public override bool IsConnected => Connection is { Connected: true };
 
+    /// <summary>The user number of this login (the chat link lists users by it).</summary>
+    public override int OwnUserID => Connection is { } chat && chat.UserID >= 0 ? chat.UserID : -1;
+
     public override void Disconnect()
     {
         var chat = Interlocked.Exchange(ref m_Connection, null);
