@@ -72,6 +72,12 @@ public partial class CollabConnection
                     Log.Info("Numretries = " + r);
                     if (Cancelled) return;
                     started = m_Client.Connect(hub.Server + ":" + hub.Port, hub.Username, hub.Password);
+                    if (Cancelled)
+                    {
+                        // Cancelled while connecting: the attempt must not leave a login behind on the service.
+                        m_Client.Disconnect();
+                        return;
+                    }
                     if (started)
                     {
                         int n = hub.UseWebSockets ? 1000 : 100;

@@ -236,6 +236,7 @@ public partial class CollabConnection : Behaviour, ICollabHub
             yield break;
         }
         Log.Info("Found collaboration server @ " + Server + ":" + Port + " - Connecting...");
+        CancelThread();
         DropClient();
         Username = ChooseUsername();
         NewClient();
@@ -297,6 +298,8 @@ public partial class CollabConnection : Behaviour, ICollabHub
     /// <summary>A fresh client for the next connection; the old one is disconnected first.</summary>
     private void NewClient()
     {
+        // The thread goes first: one still running could log the old client in again after it was dropped.
+        CancelThread();
         DropClient();
         Collaber = MakeClient();
         ConfigLoaded = false;
@@ -440,12 +443,8 @@ public partial class CollabConnection : Behaviour, ICollabHub
     {
         Running = false;
         var client = Collaber;
-        if (m_Thread is not null)
-        {
-            if (client is { IsConnected: true }) client.Disconnect();
-            CancelThread();
-        }
-        else if (client is { IsConnected: true }) client.Disconnect();
+        if (m_Thread is not null) CancelThread();
+        if (client is { IsConnected: true }) client.Disconnect();
     }
 
     protected override void OnDestroy()
@@ -476,8 +475,8 @@ public partial class CollabConnection : Behaviour, ICollabHub
         var client = Collaber;
         if (m_Thread is not null)
         {
-            if (client is { IsConnected: true }) client.Disconnect();
             CancelThread();
+            if (client is { IsConnected: true }) client.Disconnect();
         }
         if (client?.VCC is { } voice)
         {

@@ -86,7 +86,14 @@ public class WebSocketCollabClient : CollabClient
         }
         chat.Username = username;
         Log.Info("Establishing WEBSOCKET connection to " + address);
-        return chat.Connect(address);
+        bool started = chat.Connect(address);
+        if (!ReferenceEquals(Connection, chat))
+        {
+            // Disconnected from another thread while this attempt was opening: close what it opened.
+            chat.Close();
+            return false;
+        }
+        return started;
     }
 
     public override bool IsConnected => Connection is { Connected: true };

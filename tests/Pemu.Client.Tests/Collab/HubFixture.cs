@@ -63,6 +63,7 @@ internal static class HubFixture
         hub.ShareTemplate.AddComponent<UIShareAction>();
 
         hub.UsernameIndicators.Add(Node("Username", root).AddComponent<Text>());
+        hub.VoiceChatSpecial = Node("VoiceNotice", root).AddComponent<Text>();
         return hub;
     }
 

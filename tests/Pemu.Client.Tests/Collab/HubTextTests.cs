@@ -186,6 +186,27 @@ public sealed class HubTextTests : EngineTestBase
     }
 
     [Fact]
+    public void The_placeholder_and_the_voice_notice_name_the_channel()
+    {
+        m_Client.WithChannel(0, "General", -1).WithChannel(2, "Announcements", 0).WithChannel(5, "Ops", 0);
+        var chat = m_Hub.ChatSession!;
+        m_Client.Current = 2;
+        chat.UpdateChanges();
+        m_Hub.ReloadVoiceContactList();
+        Assert.Equal("Message To Everyone...", chat.MessagePlaceholder!.Value);
+        Assert.Contains("<b>announcements</b>", m_Hub.VoiceChatSpecial!.Value);
+
+        m_Client.Current = 5;
+        chat.UpdateChanges();
+        m_Hub.ReloadVoiceContactList();
+        Assert.Equal("Message To Ops...", chat.MessagePlaceholder.Value);
+        Assert.Equal("There is nobody else in the <i>Ops</i> channel at the moment.", m_Hub.VoiceChatSpecial.Value);
+        m_Client.WithUser(9, "dee", 5);
+        m_Hub.ReloadVoiceContactList();
+        Assert.False(m_Hub.VoiceChatSpecial.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void An_unread_line_flashes_the_buttons_until_it_is_seen()
     {
         m_Hub.IdleColor = new Color(0.2f, 0.4f, 0.6f, 0.5f);
