@@ -36,6 +36,7 @@ public static class AppScene
         ServerPanelsScene.Build(core, new ServerPanelsOptions { DemoServer = options.DemoServer ?? new ServerPanelsOptions().DemoServer });
         SiteScene.Build(core, ar);
         FeedsScene.Build();
+        CollabScene.Build(core);
         return core;
     }
 }

@@ -90,6 +90,9 @@ public class CollabClient
     /// <summary>The channel list itself (not a copy); walk it under <see cref="ListsLock"/>.</summary>
     public List<Channel> Channels => m_Channels;
 
+    /// <summary>The own entry's <see cref="User.UserID"/> as the service assigned it; -1 when the transport cannot tell.</summary>
+    public virtual int OwnUserID => -1;
+
     /// <summary>The channel this client is in; 0 unless the transport knows better.</summary>
     public virtual int ChannelID => 0;
 

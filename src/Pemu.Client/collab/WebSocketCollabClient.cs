@@ -86,10 +86,20 @@ public class WebSocketCollabClient : CollabClient
         }
         chat.Username = username;
         Log.Info("Establishing WEBSOCKET connection to " + address);
-        return chat.Connect(address);
+        bool started = chat.Connect(address);
+        if (!ReferenceEquals(Connection, chat))
+        {
+            // Disconnected from another thread while this attempt was opening: close what it opened.
+            chat.Close();
+            return false;
+        }
+        return started;
     }
 
     public override bool IsConnected => Connection is { Connected: true };
+
+    /// <summary>The user number of this login (the chat link lists users by it).</summary>
+    public override int OwnUserID => Connection is { } chat && chat.UserID >= 0 ? chat.UserID : -1;
 
     public override void Disconnect()
     {

@@ -212,6 +212,23 @@ public class WebSocketCollabClientTests : EngineTestBase
     }
 
     [Fact]
+    public void A_disconnect_racing_a_connect_leaves_no_login_behind()
+    {
+        // The hub drops a client on the main thread while its connection thread may be inside Connect.
+        for (int i = 0; i < 200; i++)
+        {
+            var c = NewClient();
+            var connecting = new Thread(() => c.Connect(m_Sim.CollabAddress, "racer" + i, ""));
+            connecting.Start();
+            Thread.SpinWait((i % 40) * 300);
+            c.Disconnect();
+            connecting.Join();
+            c.Disconnect();
+        }
+        Wait.For(() => m_Sim.Service.ConnectionCount == 0, "every raced connection to close: " + m_Sim.Service.ConnectionCount + " open");
+    }
+
+    [Fact]
     public void Disconnect_drops_the_chat_object()
     {
         var c = ConnectedClient("alice");

@@ -32,7 +32,9 @@ public sealed class ConnectionSimTests : SimRig
         Assert.True(hub.Enabled);
         Host.Step();
         Assert.Same(hub, CollabConnection.Instance);
-        Assert.Equal((Address("/s/north"), ""), (hub.PEMUServer, hub.Username));
+        Assert.Equal(Address("/s/north"), hub.PEMUServer);
+        // No login on this server: the hub chats under the machine's name once its lookup has run.
+        Assert.Contains(hub.Username, new[] { "", Environment.MachineName });
 
         int Loads() => LogLines.Count(l => l.Text.StartsWith("Display rules loaded: "));
         Until(() => Loads() == 1, "the display rules");

@@ -1,0 +1,186 @@
+namespace Pemu.Client.Collab;
+
+public partial class CollabConnection
+{
+    /// <summary>One received share offer.</summary>
+    public sealed class ShareQueueItem
+    {
+        /// <summary>The sender's name as shown; "Web User" when the sender is not listed.</summary>
+        public string Username = "";
+        /// <summary>The offer line shown in the chat.</summary>
+        public string Action = "";
+        /// <summary>What the handler applies on acceptance.</summary>
+        public string Payload = "";
+        public IShareHandler? Handler;
+        /// <summary>The chat window closes when the offer is accepted.</summary>
+        public bool CloseOnAccept;
+        /// <summary>The offer was sent to this user alone.</summary>
+        public bool IsPrivate;
+    }
+
+    /// <summary>Requests whose confirmation this user awaits (e.g. "BROADCAST").</summary>
+    public List<string> ConfirmWaiting = new();
+
+    /// <summary>The user whose broadcasts are applied; -1 for none.</summary>
+    public int BroadcasterID = -1;
+
+    /// <summary>This user's view is being broadcast.</summary>
+    public bool IsBroadcasting;
+
+    /// <summary>Reads and writes <see cref="IsBroadcasting"/> of the published hub.</summary>
+    public static bool Broadcasting
+    {
+        get => Instance.IsAlive() && Instance!.IsBroadcasting;
+        set { if (Instance.IsAlive()) Instance!.IsBroadcasting = value; }
+    }
+
+    /// <summary>An unread chat line is waiting.</summary>
+    public bool MessageReady;
+
+    /// <summary>The chat window's object.</summary>
+    public SceneObject? MessageTab;
+
+    /// <summary>The chat window.</summary>
+    public TextChatSession? ChatSession;
+
+    private bool ChatShown => MessageTab.IsAlive() && MessageTab!.ActiveInHierarchy;
+
+    /// <summary>
+    /// Sorts one incoming text into a broadcast confirmation, a broadcast, a share offer, a confirmation or a chat
+    /// line. Frm is the sender's user number as the client reports it.
+    /// </summary>
+    public void TextMessageArrived(string S, int Frm, bool IsPrivate)
+    {
+        S ??= "";
+        if (S.StartsWith("CONFIRMBROADCAST", StringComparison.Ordinal))
+        {
+            var f = S.Split('^');
+            if (f.Length >= 2 && Inv.TryInt(f[1], out var session) && session == GetSessionID())
+            {
+                IsBroadcasting = true;
+                return;
+            }
+        }
+        else if (S.StartsWith("BROADCAST^", StringComparison.Ordinal))
+        {
+            var f = S.Split('^');
+            if (f.Length >= 3)
+            {
+                NewBroadcastArrived(Frm, f[1], f[2]);
+                return;
+            }
+        }
+        else if (S.StartsWith("SHARE^", StringComparison.Ordinal))
+        {
+            var f = S.Split('^');
+            if (f.Length >= 3)
+            {
+                NewShareArrived(Frm, f[1], f[2], IsPrivate);
+                return;
+            }
+        }
+        else if (S.StartsWith("CONFIRM^", StringComparison.Ordinal))
+        {
+            var f = S.Split('^');
+            if (f.Length >= 3)
+            {
+                if (f[1] == "BROADCAST" && ConfirmWaiting.Remove("BROADCAST")) BroadcasterID = Frm;
+                return;
+            }
+        }
+
+        if (!ChatShown) MessageReady = true;
+        string name = GetServerUserNameFromID(Frm);
+        if (IsOwn(Frm, name)) ChatSession?.SendDummyMessage(S);
+        else ChatSession?.NewMessageFromUser(S, name, Frm, IsPrivate);
+    }
+
+    /// <summary>
+    /// The text is this user's own coming back: its sender carries the own name and, where the client can tell its
+    /// own user number, that number too, so another user who logs in under the same name is not taken for this one.
+    /// </summary>
+    private bool IsOwn(int Frm, string name)
+    {
+        if (name != Username) return false;
+        int own = Collaber?.OwnUserID ?? -1;
+        return own < 0 || own == Frm;
+    }
+
+    /// <summary>The first handler beside the hub whose command word is <paramref name="Typ"/>, or none.</summary>
+    public IShareHandler? GetShareHandler(string Typ)
+    {
+        foreach (var c in SceneObject.Components)
+            if (c is IShareHandler h && h.ShareCommand == Typ) return h;
+        return null;
+    }
+
+    /// <summary>A share offer: applied at once when it is this user's own, else offered in the chat.</summary>
+    public void NewShareArrived(int Origin, string Typ, string Payload, bool IsPrivate)
+    {
+        var handler = GetShareHandler(Typ);
+        if (handler is null)
+        {
+            Log.Info("Share of kind \"" + Typ + "\" ignored: no handler for it.");
+            return;
+        }
+        string name = "";
+        if (Collaber is { } client)
+            lock (client.ListsLock) name = client.Users.LastOrDefault(u => u.UserID == Origin)?.Name ?? "";
+        if (name.Length == 0) name = "Web User";
+        if (handler.ShareCommand is "REQUESTBROADCAST" or "ASKBROADCAST") Payload = Inv.I(Origin);
+        var item = new ShareQueueItem
+        {
+            Username = name,
+            Action = handler.ActionName(name, Payload),
+            Payload = Payload,
+            Handler = handler,
+            CloseOnAccept = handler.CloseOnAccept(),
+            IsPrivate = IsPrivate,
+        };
+        if (IsOwn(Origin, name))
+        {
+            handler.HandleShare(Payload);
+            return;
+        }
+        ChatSession?.AddShareLine(item, true);
+        if (!ChatShown) MessageReady = true;
+    }
+
+    /// <summary>A view update from the accepted broadcaster, applied at once by its kind's handler.</summary>
+    public void NewBroadcastArrived(int Origin, string Typ, string Payload)
+    {
+        if (Origin != BroadcasterID) return;
+        GetShareHandler(Typ)?.HandleShare(Payload);
+    }
+
+    /// <summary>Sends to the chosen chat partner when there is one, else to the current channel.</summary>
+    public void SendTextMessageToGroup(string s, int ID)
+    {
+        if (Collaber is not { } client) return;
+        if (ConnectedTo == -1)
+        {
+            Log.Info("Sending message: " + s);
+            client.SendTextMessage(s);
+        }
+        else
+        {
+            Log.Info("Sending message to user " + ConnectedTo + ": " + s);
+            client.SendTextMessageToUser(s, ConnectedTo);
+        }
+    }
+
+    /// <summary>Sends a text privately to one user.</summary>
+    public void SendTextMessageToUser(string s, int ID) => Collaber?.SendTextMessageToUser(s, ID);
+
+    /// <summary>Sends a view update ("UPDATECAMERA^…", "SCROLLSELECT^…", "CANCELBROADCAST^…").</summary>
+    public void BroadcastToGroup(string Message) => SendTextMessageToGroup("BROADCAST^" + Message, ChannelID);
+
+    /// <summary>Offers the share of <paramref name="ish"/>; a private partner chosen only for it is then let go.</summary>
+    public void SendShare(IShareHandler ish)
+    {
+        var payload = ish.GetPayload();
+        if (string.IsNullOrEmpty(payload)) return;
+        SendTextMessageToGroup("SHARE^" + payload, ChannelID);
+        ConnectedTo = PreviousConnectedTo;
+    }
+}
