@@ -60,7 +60,7 @@ public class MicrophoneTests : EngineTestBase
             var heard = new float[at];
             clip.GetData(heard, 0);
             var pcm = heard.Select(f => (short)(f * 32767)).ToArray();
-            Assert.InRange(SpeexTests.Frequency(pcm, 8000), 420, 460);
+            Assert.InRange(AudioCheck.Frequency(pcm, 8000), 420, 460);
             Microphone.End(mic.Name);
         }
         finally { dir.Delete(true); }

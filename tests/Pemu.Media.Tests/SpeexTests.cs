@@ -4,24 +4,6 @@ namespace Pemu.Media.Tests;
 
 public class SpeexTests
 {
-    internal static short[] Tone(int samples, int rate, double hertz = 440, double amplitude = 8000) =>
-        Enumerable.Range(0, samples).Select(i => (short)(amplitude * Math.Sin(2 * Math.PI * hertz * i / rate))).ToArray();
-
-    /// <summary>Zero crossings per second over a stretch, skipping the codec's start-up.</summary>
-    internal static double Frequency(ReadOnlySpan<short> s, int rate)
-    {
-        int from = s.Length / 4, crossings = 0;
-        for (int i = from + 1; i < s.Length; i++) if ((s[i - 1] < 0) != (s[i] < 0)) crossings++;
-        return crossings / 2.0 / ((double)(s.Length - from) / rate);
-    }
-
-    internal static double Rms(ReadOnlySpan<short> s)
-    {
-        double sum = 0;
-        foreach (var v in s) sum += (double)v * v;
-        return Math.Sqrt(sum / Math.Max(1, s.Length));
-    }
-
     [Theory]
     [InlineData(SpeexBandMode.Narrow, 8000, 160, 7)]
     [InlineData(SpeexBandMode.Wide, 16000, 320, 6)]
@@ -34,7 +16,7 @@ public class SpeexTests
         Assert.Equal((rate, frame), (dec.SampleRate, dec.FrameSize));
 
         // 25 frames and a half: the part frame is not encoded.
-        var input = Tone(frame * 25 + frame / 2, rate);
+        var input = AudioCheck.Tone(frame * 25 + frame / 2, rate);
         var packet = new byte[input.Length * 2];
         int bytes = enc.Encode(input, packet);
         Assert.InRange(bytes, 1, input.Length);
@@ -42,8 +24,8 @@ public class SpeexTests
         var output = new short[input.Length * 2];
         int n = dec.Decode(packet.AsSpan(0, bytes), output);
         Assert.Equal(frame * 25, n);
-        Assert.InRange(Frequency(output.AsSpan(0, n), rate), 400, 480);
-        Assert.InRange(Rms(output.AsSpan(n / 4, n - n / 4)), 3000, 9000);
+        Assert.InRange(AudioCheck.Frequency(output.AsSpan(0, n), rate), 400, 480);
+        Assert.InRange(AudioCheck.Rms(output.AsSpan(n / 4, n - n / 4)), 3000, 9000);
     }
 
     [Fact]
@@ -52,7 +34,7 @@ public class SpeexTests
         using var enc = new SpeexEncoder(SpeexBandMode.Narrow, 7);
         using var dec = new SpeexDecoder(SpeexBandMode.Narrow);
         var packet = new byte[2000];
-        int bytes = enc.Encode(Tone(160 * 4, 8000), packet);
+        int bytes = enc.Encode(AudioCheck.Tone(160 * 4, 8000), packet);
 
         Assert.Equal(160 * 2, dec.Decode(packet.AsSpan(0, bytes), new short[160 * 2 + 100]));
         Assert.Equal(0, dec.Decode(ReadOnlySpan<byte>.Empty, new short[320]));
@@ -67,7 +49,7 @@ public class SpeexTests
         using var enc = new SpeexEncoder(SpeexBandMode.Narrow, 7);
         using var dec = new SpeexDecoder(SpeexBandMode.Narrow);
         using var jitter = new SpeexJitterBuffer(dec);
-        var tone = Tone(160 * 9, 8000);
+        var tone = AudioCheck.Tone(160 * 9, 8000);
         var frame = new short[160];
         var heard = new List<short>();
         for (int p = 0; p < 3; p++)
@@ -81,7 +63,7 @@ public class SpeexTests
                 heard.AddRange(frame);
             }
         }
-        Assert.InRange(Frequency(heard.ToArray(), 8000), 400, 480);
+        Assert.InRange(AudioCheck.Frequency(heard.ToArray(), 8000), 400, 480);
         Assert.False(jitter.Get(frame), "nothing more was put in");
         Assert.Equal(0, jitter.Put(new byte[] { 0xFF }));
     }
