@@ -156,7 +156,13 @@ public sealed class CollabSocket
     }
 
     /// <summary>Writes one whole frame; false when there is no stream or the write failed (the socket is then closed).</summary>
-    public bool SendProto<T>(CollabCx.PacketType typ, T payload) where T : IMessage
+    public bool SendProto<T>(CollabCx.PacketType typ, T payload) where T : IMessage =>
+        Send(typ, payload.CalculateSize(), body => payload.WriteTo(body));
+
+    /// <summary>Writes one frame whose body is <paramref name="body"/> as it is (tunnelled audio is not a message).</summary>
+    public bool SendRaw(CollabCx.PacketType typ, byte[] body) => Send(typ, body.Length, b => body.CopyTo(b));
+
+    private bool Send(CollabCx.PacketType typ, int size, SpanAction write)
     {
         if (SSL is null) return false;
         lock (m_Lock)
@@ -164,11 +170,10 @@ public sealed class CollabSocket
             try
             {
                 var stream = SSL ?? throw new IOException("the control link is closed");
-                int size = payload.CalculateSize();
                 var frame = new byte[6 + size];
                 BinaryPrimitives.WriteUInt16BigEndian(frame, (ushort)typ);
                 BinaryPrimitives.WriteInt32BigEndian(frame.AsSpan(2), size);
-                payload.WriteTo(frame.AsSpan(6));
+                write(frame.AsSpan(6));
                 // One write, so that a TLS record never holds half a frame.
                 stream.Write(frame);
                 stream.Flush();
@@ -191,6 +196,11 @@ public sealed class CollabSocket
         message.MergeFrom(frame.Body);
         payload = message;
     }
+
+    private delegate void SpanAction(Span<byte> body);
+
+    /// <summary>The next frame's body as it is, and takes the frame off.</summary>
+    public byte[] FetchRaw() => Take().Body;
 
     /// <summary>Takes the next frame off unread.</summary>
     public void SkipProto()

@@ -19,6 +19,9 @@ public partial class CollabClient
         /// <summary>How many frames the latest datagram put into <see cref="Buffer"/>.</summary>
         public int LastFrames;
 
+        /// <summary>The talker's session number on the voice link.</summary>
+        public int Session;
+
         /// <summary>One frame of decoded samples from the jitter buffer (silence when there is none); <paramref name="Amount"/> is not used.</summary>
         public short[] GetFrameData(int Amount)
         {
@@ -230,6 +233,7 @@ public partial class CollabClient
                 {
                     talker = Collab?.CreateIVoice();
                     if (talker is null) return;
+                    talker.Session = session;
                     talker.Decoder = new SpeexDecoder(Mode, enhance: true);
                     talker.Buffer = new SpeexJitterBuffer(talker.Decoder);
                     try { talker.StartSpeaking(); }
