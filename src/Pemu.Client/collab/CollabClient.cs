@@ -5,7 +5,7 @@ namespace ColabClient;
 /// link, the operations the hub calls and the callbacks the transports raise. Every operation has a harmless
 /// default; the transports override what they support.
 /// </summary>
-public class CollabClient
+public partial class CollabClient
 {
     /// <summary>One user known on the service.</summary>
     public sealed class User
@@ -51,7 +51,7 @@ public class CollabClient
     }
 
     /// <summary>One remote talker on the voice link.</summary>
-    public class IncomingVoice
+    public partial class IncomingVoice
     {
         public User? UserSpeaking;
 

@@ -1,0 +1,100 @@
+using Pemu.Engine;
+
+namespace ColabClient;
+
+/// <summary>
+/// The collaboration client over the control link: one <see cref="CollabCx"/>, kept across connections, whose
+/// lists and callbacks are this client's; the voice datagram link opens once the service has given the session.
+/// </summary>
+public class BinaryCollabClient : CollabClient
+{
+    /// <summary>UDP port of the voice link on the collaboration host.</summary>
+    public const short VoicePort = 1229;
+
+    public CollabCx? m_Connection;
+
+    /// <summary>How the control link is secured; the user's preferences unless set.</summary>
+    public ControlLinkSecurity? Security;
+
+    /// <summary>Open the voice datagram link when the login completes.</summary>
+    public bool OpenVoiceLink = true;
+
+    public override bool Connect(string server, string username, string password)
+    {
+        server ??= "";
+        int at = server.IndexOf('@');
+        var address = at >= 0 ? server[(at + 1)..] : server;
+        Log.Info("Establishing BINARY connection to " + address);
+        if (m_Connection is null) m_Connection = new CollabCx();
+        else if (m_Connection.connected) m_Connection.Disconnect();
+        var cx = m_Connection;
+        cx.Username = username ?? "";
+        cx.Password = password ?? "";
+        cx.Server = server;
+        cx.Security = Security;
+        cx.SetClient(this);
+        if (!cx.Connect("", cx.Username, cx.Password)) return false;
+        (VCC as VoiceChatConnection)?.Disconnect();
+        VCC = new VoiceChatConnection(this) { Host = cx.Server, Port = VoicePort };
+        return true;
+    }
+
+    public override bool IsConnected => m_Connection is { connected: true };
+
+    /// <summary>The channel the own session is in, as the service last said.</summary>
+    public override int ChannelID => m_Connection?.ChannelID ?? 0;
+
+    public override void Disconnect() => m_Connection?.Disconnect();
+
+    public override void Update() => m_Connection?.Update();
+
+    public override void MoveToChannel(int ID)
+    {
+        bool listed;
+        lock (ListsLock) listed = m_Channels.Any(c => c.ID == ID);
+        if (listed) m_Connection?.MoveUser(ID);
+    }
+
+    public override void AddRoom(string Name) => m_Connection?.AddRoom(Name);
+
+    public override void SendTextMessage(string S)
+    {
+        var cx = m_Connection;
+        if (cx is null) return;
+        User? me;
+        lock (ListsLock) me = m_Users.FirstOrDefault(u => u.ID == cx.SessionID);
+        if (me is not null) cx.SendTextMessageToChannel(S, cx.SessionID, me.ChannelID);
+    }
+
+    public override void SendTextMessageToUser(string S, int ID)
+    {
+        var cx = m_Connection;
+        if (cx is null) return;
+        bool listed;
+        lock (ListsLock) listed = m_Users.Any(u => u.ID == cx.SessionID);
+        if (listed) cx.SendTextMessageToUser(S, cx.SessionID, ID);
+    }
+
+    public override void SendAudio(byte[] buf) => m_Connection?.SendAudio(buf);
+
+    public override void Connected(int Sess)
+    {
+        base.Connected(Sess);
+        // The voice link's pings carry the session, which only the login gives.
+        if (OpenVoiceLink && VCC is VoiceChatConnection { IsOpen: false } link)
+        {
+            try { link.Connect(); }
+            catch (Exception ex) { Log.Warning("The voice link to " + link.Host + " could not be opened: " + ex.Message); }
+        }
+    }
+
+    public override void Close()
+    {
+        (VCC as VoiceChatConnection)?.Disconnect();
+        base.Close();
+    }
+
+    public override IncomingVoice? CreateIVoice() => new IncomingVoice();
+
+    public override void NewSpeexData(byte[] buffer, int offset, ulong Sequence) { }
+}

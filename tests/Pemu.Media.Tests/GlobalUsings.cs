@@ -1,0 +1,2 @@
+global using Pemu.Engine;
+global using Pemu.TestHost;
