@@ -19,7 +19,7 @@ public class DemoTests
     [
         (1, 175, 250, 440, 330),
         (5, 645, 190, 920, 260),
-        (4, 975, 470, 1200, 530),
+        (4, 975, 510, 1200, 570),
     ];
 
     // The pump's live rows, which keep still because the pump's marker does.

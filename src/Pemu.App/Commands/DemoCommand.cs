@@ -1,5 +1,7 @@
 using System.CommandLine;
+using Pemu.Client.Collab;
 using Pemu.Engine;
+using Pemu.Engine.Platform;
 using Pemu.Sim;
 using Pemu.Sim.Collab;
 using Pemu.Sim.XProtect;
@@ -44,7 +46,14 @@ public sealed class DemoCommand : ICliCommand
             var camera = options.Camera ?? "synthetic:" + Scene.ArScene.DemoScenarioPath;
             var address = sim.WebAddress + "/s/" + site;
             return Program.RunClient(options with { Server = address, DemoServer = address, Watch = watch, Camera = camera },
-                () => new SceneObject("Demo Report").AddComponent<DemoReport>());
+                () =>
+                {
+                    new SceneObject("Demo Report").AddComponent<DemoReport>();
+                    // The demo server asks for no login, so chat would ask for a name before anything else; the
+                    // account's name stands in until the user picks another in the chat panel.
+                    if (Preferences.GetString(CollabConnection.UserPreference, "").Length == 0 && Environment.UserName.Length > 0)
+                        Preferences.SetString(CollabConnection.UserPreference, Environment.UserName);
+                });
         }
         finally
         {

@@ -328,7 +328,8 @@ public sealed class XProtectCamSessionTests : EngineTestBase
 
         Assert.False(session.ReaderRunning);
         Assert.False(session.Streaming);
-        Assert.Contains(rig.Sim.ImageServer.Requests, r => r.Method == "stop");
+        // The server reads the last request on its own thread, possibly after the client has let go.
+        Assert.True(XProtectRig.WaitUntil(() => rig.Sim.ImageServer.Requests.Any(r => r.Method == "stop")), "no stop request reached the server");
         Assert.True(XProtectRig.WaitUntil(() => rig.Sim.ImageServer.OpenConnections == 0));
         Assert.DoesNotContain(LogLines, l => l.Level != Engine.LogLevel.Info);
     }
