@@ -31,6 +31,17 @@ need_pkgs() {
   fi
 }
 
+build_app() {
+  local log rid=linux-x64
+  [ "$(uname -m)" = aarch64 ] && rid=linux-arm64
+  log=$(mktemp)
+  if ! dotnet publish src/Pemu.App -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true \
+      -o out/app -v quiet -nologo > "$log" 2>&1; then
+    grep -E "error" "$log" | head -20; echo "The build failed."; rm -f "$log"; return 1
+  fi
+  rm -f "$log"
+}
+
 need_dotnet() {
   command -v dotnet >/dev/null || { echo "The .NET 10 SDK is needed (dotnet not found on PATH)."; exit 1; }
 }
@@ -71,18 +82,14 @@ case "${1:-}" in
     [ "$status" -eq 0 ] && [ "$failed" -eq 0 ]
     exit $?
     ;;
-  demo)
+  demo|app)
     need_dotnet
-    need_pkgs "${RUN_PKGS[@]}" || exit 1
-    shift
-    dotnet build src/Pemu.App -v quiet -nologo | grep -E "error" ; \
-    exec dotnet src/Pemu.App/bin/Debug/net10.0/pemu-ar.dll demo "$@"
-    ;;
-  app)
-    need_dotnet
-    shift
-    dotnet build src/Pemu.App -v quiet -nologo | grep -E "error" ; \
-    exec dotnet src/Pemu.App/bin/Debug/net10.0/pemu-ar.dll "$@"
+    [ "$1" = demo ] && { need_pkgs "${RUN_PKGS[@]}" || exit 1; }
+    cmd=$1; shift
+    # A release build compiled ahead of time: the window comes up without waiting for the JIT.
+    build_app || exit 1
+    if [ "$cmd" = demo ]; then exec dotnet out/app/pemu-ar.dll demo "$@"; fi
+    exec dotnet out/app/pemu-ar.dll "$@"
     ;;
   *)
     echo "usage: ./run.sh demo | test [dotnet test options] | app [pemu-ar options]"

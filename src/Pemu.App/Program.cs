@@ -51,7 +51,9 @@ public static class Program
             .OrderBy(c => c.Name, StringComparer.Ordinal);
 
     /// <summary>Runs the client in a window or headless until it is closed or its time is up.</summary>
-    public static int RunClient(ClientOptions options, Action? afterSceneBuilt = null)
+    /// <param name="beforeScene">Called once the host is up, before the scene is built: may complete the options
+    /// (the demo's server address), or give null to stop with exit code 1.</param>
+    public static int RunClient(ClientOptions options, Action? afterSceneBuilt = null, Func<ClientOptions, ClientOptions?>? beforeScene = null)
     {
         using var console = ConsoleLog.Attach();
         Application.Version = typeof(Program).Assembly.GetName().Version?.ToString(3) ?? Application.Version;
@@ -60,6 +62,7 @@ public static class Program
         {
             using var host = new HeadlessHost(manualClock: false, memoryStores: false, options.Width, options.Height);
             UseUserStores();
+            if (Prepare(ref options, beforeScene) is false) return 1;
             AppScene.Build(options);
             afterSceneBuilt?.Invoke();
             host.RunRealTime(options.Seconds ?? float.PositiveInfinity);
@@ -82,6 +85,7 @@ public static class Program
         }
         using (window)
         {
+            if (Prepare(ref options, beforeScene) is false) return 1;
             AppScene.Build(options);
             afterSceneBuilt?.Invoke();
             window.Run(options.Seconds);
@@ -90,6 +94,14 @@ public static class Program
         Log.Info($"pemu-ar stopped after {Time.FrameCount} frames");
         World.Reset();
         return 0;
+    }
+
+    private static bool Prepare(ref ClientOptions options, Func<ClientOptions, ClientOptions?>? beforeScene)
+    {
+        if (beforeScene is null) return true;
+        if (beforeScene(options) is not { } ready) return false;
+        options = ready;
+        return true;
     }
 
     private static void UseUserStores()

@@ -35,30 +35,34 @@ public sealed class DemoCommand : ICliCommand
 
     public static int Run(ClientOptions options)
     {
-        var sim = StartSimulator();
-        if (sim is null) return 1;
+        // The simulator starts while the window opens; the scene waits for its address.
+        var starting = Task.Run(StartSimulator);
         try
         {
-            // The demo goes straight to the plant's first site; choosing another is the site list's job.
-            var site = sim.Plant.DefaultSite.Url;
-            var watch = options.Watch.Count > 0 ? options.Watch : ["101:10:PT101.PV"];
-            // Markers 0-9 of the demo plant in front of a synthetic camera, unless another camera is asked for.
-            var camera = options.Camera ?? "synthetic:" + Scene.ArScene.DemoScenarioPath;
-            var address = sim.WebAddress + "/s/" + site;
-            return Program.RunClient(options with { Server = address, DemoServer = address, Watch = watch, Camera = camera },
-                () =>
-                {
-                    new SceneObject("Demo Report").AddComponent<DemoReport>();
-                    // The demo server asks for no login, so chat would ask for a name before anything else; the
-                    // account's name stands in until the user picks another in the chat panel.
-                    if (Preferences.GetString(CollabConnection.UserPreference, "").Length == 0 && Environment.UserName.Length > 0)
-                        Preferences.SetString(CollabConnection.UserPreference, Environment.UserName);
-                });
+            return Program.RunClient(options, AfterSceneBuilt, o =>
+            {
+                if (starting.GetAwaiter().GetResult() is not { } sim) return null;
+                // The demo goes straight to the plant's first site; choosing another is the site list's job.
+                var address = sim.WebAddress + "/s/" + sim.Plant.DefaultSite.Url;
+                var watch = o.Watch.Count > 0 ? o.Watch : ["101:10:PT101.PV"];
+                // The plant's markers in front of a synthetic camera, unless another camera is asked for.
+                var camera = o.Camera ?? "synthetic:" + Scene.ArScene.DemoScenarioPath;
+                return o with { Server = address, DemoServer = address, Watch = watch, Camera = camera };
+            });
         }
         finally
         {
-            sim.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            starting.GetAwaiter().GetResult()?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    private static void AfterSceneBuilt()
+    {
+        new SceneObject("Demo Report").AddComponent<DemoReport>();
+        // The demo server asks for no login, so chat would ask for a name before anything else; the account's
+        // name stands in until the user picks another in the chat panel.
+        if (Preferences.GetString(CollabConnection.UserPreference, "").Length == 0 && Environment.UserName.Length > 0)
+            Preferences.SetString(CollabConnection.UserPreference, Environment.UserName);
     }
 
     /// <summary>The demo plant on free loopback ports, with the chat service and a simulated XProtect system announced as
