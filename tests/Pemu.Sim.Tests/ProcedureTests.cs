@@ -20,7 +20,7 @@ public sealed class ProcedureTests(SimTestHost sim) : IClassFixture<SimTestHost>
     public async Task ProceduresStartWithTheirRootAndEveryResourceTheyNameIsServed()
     {
         var links = await ScriptLinks();
-        Assert.Equal(2, links.Count);
+        Assert.Equal(3, links.Count);
         var kinds = new HashSet<string>();
         foreach (var (asset, link) in links)
         {

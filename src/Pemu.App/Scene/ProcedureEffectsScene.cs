@@ -6,7 +6,8 @@ namespace Pemu.App.Scene;
 
 /// <summary>
 /// What procedures' effect commands take from the packaged resources and the scene: the four particle effects
-/// under "prefabs/particle_prefabs/" and the beacon template, the first child of the object "LShaft".
+/// under "prefabs/particle_prefabs/" and the beacon template, the first child of the object "LShaft". They act on
+/// the site scene, so their templates are on its layer and their copies show in the site camera.
 /// </summary>
 public static class ProcedureEffectsScene
 {
@@ -36,6 +37,13 @@ public static class ProcedureEffectsScene
         glow.Range = 4f;
         glow.Color = new Color(1f, 0.85f, 0.3f, 1f);
         shaft.AddComponent<LightShaft>();
+        OnLayer(shaft, SiteScene.SiteLayer);
+    }
+
+    private static void OnLayer(SceneObject o, int layer)
+    {
+        o.Layer = layer;
+        foreach (var child in o.Transform.Children) OnLayer(child.SceneObject, layer);
     }
 
     private static ParticleSystem Particle(string kind, Color colour, float speed, float gravity, float size, float lifetime, float rate,
@@ -57,6 +65,7 @@ public static class ProcedureEffectsScene
         system.Shape.Angle = angle;
         system.Shape.Radius = shape == ParticleSystemShapeType.Sphere ? 1.5f : 0.1f;
         system.ColorOverLifetime.Enabled = true;
+        OnLayer(template, SiteScene.SiteLayer);
         Resources.Register(scriptaddparticle.TemplateFolder + kind, template);
         return system;
     }

@@ -45,43 +45,76 @@ public sealed class FullScreenMovie : Behaviour
 
     /// <summary>
     /// Starts playing <paramref name="name"/>: an http or https address, or a file inside the streaming-assets
-    /// folder. Null, with the reason logged, when it cannot be played.
+    /// folder. The screen goes black at once; ffmpeg opens the video on a thread of its own, so a slow address
+    /// never holds the frame loop. Null, with the reason logged, when the name cannot be played.
     /// </summary>
     public static FullScreenMovie? Play(string name)
     {
-        var log = new TrackerLog();
-        log.SetCallback(line => Log.Info(line));
-        FfmpegSource? pipe = null;
-        string error, input = "";
-        string[] inputOptions = [];
+        string input;
+        string[] inputOptions;
         if (!(Uri.TryCreate(name, UriKind.Absolute, out var address) && address.Scheme is "http" or "https"))
             address = ScriptSystem2.StaysInFolder(name) ? StreamingAddress(name) : null;
         if (address is not null)
         {
-            pipe = FfmpegSource.OpenAddress(address, 0, 0, log, out error);
             input = address.AbsoluteUri;
             inputOptions = ["-protocol_whitelist", "http,https,tcp,tls"];
         }
-        else if (!ScriptSystem2.StaysInFolder(name)) error = "the name leaves the streaming-assets folder";
+        else if (!ScriptSystem2.StaysInFolder(name))
+        {
+            Log.Error($"Unable to play the video \"{name}\": the name leaves the streaming-assets folder.");
+            return null;
+        }
         else
         {
             input = Path.GetFullPath(Path.Combine(StreamingFolder(), name));
-            pipe = FfmpegSource.OpenFile(input, 0, 0, -1, loop: false, log, out error);
             inputOptions = ["-protocol_whitelist", "file"];
-        }
-        if (pipe is null)
-        {
-            Log.Error($"Unable to play the video \"{name}\": {error}.");
-            return null;
+            if (!File.Exists(input))
+            {
+                Log.Error($"Unable to play the video \"{name}\": the file {input} does not exist.");
+                return null;
+            }
         }
         if (Current.IsAlive()) Current!.Close();
         var host = new SceneObject("Full Screen Movie");
         DontDestroyOnLoad(host);
         var movie = host.AddComponent<FullScreenMovie>();
-        movie.Open(pipe, name);
-        movie.DecodeSound(input, inputOptions);
+        movie.Source = name;
         Current = movie;
+        movie.OpenPicture(address, input);
+        movie.DecodeSound(input, inputOptions);
         return movie;
+    }
+
+    /// <summary>Opens the frame pipe on a thread; the main thread takes it over, or reports why there is none.</summary>
+    private void OpenPicture(Uri? address, string input)
+    {
+        var log = new TrackerLog();
+        log.SetCallback(line => Log.Info(line));
+        var thread = new Thread(() =>
+        {
+            string error;
+            var pipe = address is not null
+                ? FfmpegSource.OpenAddress(address, 0, 0, log, out error)
+                : FfmpegSource.OpenFile(input, 0, 0, -1, loop: false, log, out error);
+            MainThread.Post(() => Opened(pipe, error));
+        }) { IsBackground = true, Name = "movie open" };
+        thread.Start();
+    }
+
+    private void Opened(FfmpegSource? pipe, string error)
+    {
+        if (m_Closed || !this.IsAlive())
+        {
+            pipe?.Dispose();
+            return;
+        }
+        if (pipe is null)
+        {
+            Log.Error($"Unable to play the video \"{Source}\": {error}.");
+            Close();
+            return;
+        }
+        Open(pipe);
     }
 
     /// <summary>The streaming-assets folder on disk (it may be given as a file: address).</summary>
@@ -99,14 +132,13 @@ public sealed class FullScreenMovie : Behaviour
         return new Uri(root.TrimEnd('/') + "/" + name);
     }
 
-    private void Open(FfmpegSource pipe, string name)
+    private void Open(FfmpegSource pipe)
     {
         m_Pipe = pipe;
-        Source = name;
         m_Rgba = new byte[pipe.Width * pipe.Height * 4];
         m_Rows = new byte[m_Rgba.Length];
-        Frame = new Texture2D(pipe.Width, pipe.Height) { Name = "Movie " + name };
-        Log.Info("Playing full-screen video " + name);
+        Frame = new Texture2D(pipe.Width, pipe.Height) { Name = "Movie " + Source };
+        Log.Info("Playing full-screen video " + Source);
     }
 
     /// <summary>Stops the movie and removes the player.</summary>
@@ -187,12 +219,13 @@ public sealed class FullScreenMovie : Behaviour
 
     protected override void Update()
     {
-        if (m_Pipe is null) return;
+        if (m_Closed) return;
         if (AllowSkip && (Input.GetMouseButtonDown(0) || Input.GetKeyDown(KeyCode.Escape)))
         {
             Close();
             return;
         }
+        if (m_Pipe is null) return;
         if (m_Pipe.TryCapture(m_Rgba))
         {
             // The pipe gives the top row first; textures keep the bottom row first.
@@ -207,12 +240,12 @@ public sealed class FullScreenMovie : Behaviour
 
     protected override void OnGui()
     {
-        if (m_Pipe is null || Frame is null) return;
+        if (m_Closed) return;
         var saved = Gui.Matrix;
         Gui.Matrix = Matrix4x4.Identity;
         var screen = new Rect(0, 0, Screen.Width, Screen.Height);
         Gui.DrawTexture(screen, Black(), ScaleMode.StretchToFill);
-        if (FramesShown > 0) Gui.DrawTexture(screen, Frame, ScaleMode.ScaleToFit);
+        if (FramesShown > 0 && Frame is not null) Gui.DrawTexture(screen, Frame, ScaleMode.ScaleToFit);
         Gui.Matrix = saved;
     }
 

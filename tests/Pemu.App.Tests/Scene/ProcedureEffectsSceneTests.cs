@@ -4,6 +4,7 @@ using Pemu.Client.Scripts;
 using Pemu.Engine;
 using Pemu.Engine.Rendering;
 using Pemu.TestHost;
+using Pemu.Client.Shell;
 
 namespace Pemu.App.Tests.Scene;
 
@@ -34,5 +35,50 @@ public class ProcedureEffectsSceneTests : EngineTestBase
         Host.Step(10);
         Assert.True(Vector3.Distance(pump.Transform.Position, beacon.Transform.Position) < 1e-4f);
         Assert.DoesNotContain(LogLines, l => l.Text.StartsWith("Trouble Running Script", StringComparison.Ordinal));
+    }
+}
+
+public class SiteCheckProcedureTests : EngineTestBase
+{
+    private static string DemoProcedure(string name)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "src", "Pemu.Sim", "demo", "procedures", "pump", name);
+            if (File.Exists(candidate)) return File.ReadAllText(candidate);
+        }
+        throw new FileNotFoundException("the demo procedure " + name + " was not found above the test folder");
+    }
+
+    [Fact]
+    public void The_demo_site_check_marks_the_pump_and_the_valve_where_the_site_camera_sees_them()
+    {
+        var core = AppScene.Build(new ClientOptions());
+        Host.FrameSeconds = 0.05f;
+        Host.Step();
+        var panel = core.GetComponent<ScriptSystemNewUI>()!;
+        var pump = Pemu.Client.Scene.VEAssetHierarchy.Find("/" + SiteScene.PumpName)!;
+        var tag = pump.FindDeep("Inspection Tag")!;
+        var tagStart = tag.Transform.Position;
+
+        var e = ScriptSystem2.Run(core, DemoProcedure("site-check.script"), "", "", -1)!;
+        Host.Step();
+        var beacon = World.FindObjectsOfType<LightShaft>().Single(s => s.TargetObject == pump);
+        Assert.Equal(SiteScene.SiteLayer, beacon.SceneObject.Layer);
+        panel.NextButtonPressed();
+        Host.RunFor(2f);
+        Assert.True(Vector3.Distance(pump.Transform.Position + new Vector3(0, 1.1f, 0), tag.Transform.Position) < 1e-3f, $"the tag is at {tag.Transform.Position}");
+        var leak = SceneObject.Find("V-201 Gland Leak");
+        Assert.NotNull(leak);
+        Assert.Equal(SiteScene.SiteLayer, leak!.GetComponentInChildren<ParticleSystem>()!.SceneObject.Layer);
+
+        panel.NextButtonPressed();
+        Host.RunFor(2.5f);
+        Assert.False(beacon.IsAlive());
+        panel.NextButtonPressed();
+        Assert.True(Host.RunUntil(() => !e.IsAlive(), 10f), "the procedure did not end");
+        Assert.True(Vector3.Distance(tagStart, tag.Transform.Position) < 1e-3f, "the tag was not put back");
+        Assert.True(leak.IsAlive(), "the leak mark went with the procedure");
+        Assert.DoesNotContain(LogLines, l => l.Text.StartsWith("Trouble Running Script", StringComparison.Ordinal) || l.Text.StartsWith("Type Not Found", StringComparison.Ordinal));
     }
 }

@@ -1,3 +1,4 @@
+using Pemu.Client.Scene;
 using Pemu.Engine.Animation;
 
 namespace Pemu.Client.Scripts;
@@ -37,7 +38,7 @@ public sealed class playanimation : ScriptStep
             TargetObject.SetActive(true);
             WasActive = false;
         }
-        if (IsMainCamera(TargetObject)) CameraPhysics = CameraControl.Start();
+        if (IsMainCamera(TargetObject)) CameraPhysics = ControlSystem.StartControl();
         var animation = TargetObject.GetComponent<Animation>();
         var state = AnimationName is null ? null : animation?[AnimationName];
         if (animation is null || state is null)
@@ -77,7 +78,7 @@ public sealed class playanimation : ScriptStep
         Anim.NormalizedSpeed = -1f;
         if (m_Animation.IsAlive()) m_Animation!.Play(AnimationName!);
         if (!WasActive && TargetObject.IsAlive()) TargetObject!.SetActive(false);
-        if (TargetObject is not null && IsMainCamera(TargetObject) && CameraPhysics) CameraControl.End();
+        if (TargetObject is not null && IsMainCamera(TargetObject) && CameraPhysics) ControlSystem.EndControl();
     }
 
     private static bool IsMainCamera(SceneObject o) => Camera.Main is { } cam && cam.SceneObject == o;

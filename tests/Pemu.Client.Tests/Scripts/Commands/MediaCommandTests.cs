@@ -235,6 +235,32 @@ public sealed class MediaCommandTests : CommandTestBase
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_video_that_ffmpeg_cannot_open_blacks_the_screen_briefly_then_says_why(bool web)
+    {
+        File.WriteAllText(Path.Combine(m_Dir, "broken.mp4"), "not a video");
+        using var server = new Overlay.FixtureServer();
+        string saved = Application.StreamingAssetsPath;
+        Application.StreamingAssetsPath = m_Dir;
+        try
+        {
+            string name = web ? $"http://{server.Address}/media/missing" : "broken";
+            Run($"<playvideo FileName=\"{name}\"/>");
+            var movie = FullScreenMovie.Current;
+            Assert.NotNull(movie);
+            Host.Step();
+            Assert.Contains(Host.Renderer.Commands, c => c.Kind == "Gui.Texture" && c.Source == "Movie background");
+            Assert.True(Host.RunUntil(() => !movie!.IsAlive(), realTimeoutSeconds: 15f), "the player stayed");
+            Assert.Contains(Errors, l => l.StartsWith($"Unable to play the video \"{name}.mp4\": ", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Application.StreamingAssetsPath = saved;
+        }
+    }
+
+    [Theory]
     [InlineData("../outside", "the name leaves the streaming-assets folder")]
     [InlineData("file:/etc/passwd", "the name leaves the streaming-assets folder")]
     [InlineData("absent", "does not exist")]

@@ -200,6 +200,18 @@ public sealed class MotionCommandTests : CommandTestBase
     }
 
     [Fact]
+    public void A_clip_on_the_main_camera_takes_control_from_the_arbitration_and_hands_it_back()
+    {
+        Fx.Core.AddComponent<Pemu.Client.Scene.ControlSystem>();
+        Animated(m_Camera);
+        var e = Run("<playanimation Target=\"Main Camera\" AnimationName=\"Open\"/><block/>");
+        var step = (playanimation)e.Steps[0];
+        Assert.True(step.CameraPhysics);
+        SecondsUntilEnd(e);
+        Assert.DoesNotContain(LogLines, l => l.Text.StartsWith("Trouble", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void An_animation_that_cannot_start_or_find_its_object_is_reported()
     {
         Add("Plain");
