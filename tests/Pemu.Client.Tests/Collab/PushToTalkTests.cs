@@ -201,3 +201,39 @@ public class HubPushToTalkTests : EngineTestBase
         Assert.False(Microphone.IsRecording("Tone"));
     }
 }
+
+/// <summary>Speech from the voice link reaches the hub's playback through the scene control-link client.</summary>
+public class VoiceLinkPlaybackTests : EngineTestBase
+{
+    [Fact]
+    public void A_talkers_decoded_frames_are_queued_for_the_hub_and_its_silence_ends_them()
+    {
+        var o = new SceneObject("Collab");
+        o.SetActive(false);
+        var hub = o.AddComponent<CollabConnection>();
+        var client = new SceneMumbleCollabClient { Con = hub, SessionID = 3 };
+        long now = 1_000_000_000;
+        var link = new CollabClient.VoiceChatConnection(client) { Clock = () => now };
+        using var enc = new Pemu.Media.Speex.SpeexEncoder(Pemu.Media.Speex.SpeexBandMode.Narrow, 7);
+        var voice = new byte[2000];
+        int n = enc.Encode(AudioCheck.Tone(320, 8000), voice);
+        var datagram = new byte[5 + n];
+        datagram[4] = 12;
+        voice.AsSpan(0, n).CopyTo(datagram.AsSpan(5));
+
+        link.Received(datagram);
+        CollabConnection.InBuffer[] queued;
+        lock (hub.IncomingBuffers) queued = hub.IncomingBuffers.ToArray();
+        var speech = Assert.Single(queued);
+        Assert.Equal((12, 320), (speech.Speaker, speech.Buf.Length));
+        var pcm = speech.Buf.Select(f => (short)(f * 32767)).ToArray();
+        Assert.InRange(AudioCheck.Rms(pcm), 1000, 9000);
+
+        now += 2 * TimeSpan.TicksPerSecond;
+        link.DropOldTalkers();
+        lock (hub.IncomingBuffers) queued = hub.IncomingBuffers.ToArray();
+        Assert.Equal((12, -1), (queued[^1].Speaker, queued[^1].Position));
+        hub.PlaybackFixedUpdate();
+        Assert.Empty(hub.AudioBuffers);
+    }
+}
