@@ -37,6 +37,7 @@ public static class AppScene
         SiteScene.Build(core, ar);
         FeedsScene.Build();
         CollabScene.Build(core);
+        VoiceScene.Build(core);
         return core;
     }
 }

@@ -44,7 +44,12 @@ public class BinaryCollabClient : CollabClient
     /// <summary>The channel the own session is in, as the service last said.</summary>
     public override int ChannelID => m_Connection?.ChannelID ?? 0;
 
-    public override void Disconnect() => m_Connection?.Disconnect();
+    /// <summary>Drops the control link and the voice link with it: the voice link's session was this link's.</summary>
+    public override void Disconnect()
+    {
+        m_Connection?.Disconnect();
+        (VCC as VoiceChatConnection)?.Disconnect();
+    }
 
     public override void Update() => m_Connection?.Update();
 
@@ -86,12 +91,6 @@ public class BinaryCollabClient : CollabClient
             try { link.Connect(); }
             catch (Exception ex) { Log.Warning("The voice link to " + link.Host + " could not be opened: " + ex.Message); }
         }
-    }
-
-    public override void Close()
-    {
-        (VCC as VoiceChatConnection)?.Disconnect();
-        base.Close();
     }
 
     public override IncomingVoice? CreateIVoice() => new IncomingVoice();

@@ -117,6 +117,25 @@ internal static class PanelWindow
         for (int i = 0; i < 3; i++) yield return null;
     }
 
+    /// <summary>Presses the real pointer on the centre of a UI element and keeps it down.</summary>
+    public static IEnumerator Press(RectTransform rt)
+    {
+        var (x0, y0, x1, y1) = Pixels(rt);
+        var id = WindowId;
+        RunTool("xdotool", "windowraise", id);
+        RunTool("xdotool", "mousemove", "--window", id, ((x0 + x1) / 2).ToString(), ((y0 + y1) / 2).ToString());
+        for (int i = 0; i < 3; i++) yield return null;
+        RunTool("xdotool", "mousedown", "1");
+        for (int i = 0; i < 3; i++) yield return null;
+    }
+
+    /// <summary>Lets the real pointer go.</summary>
+    public static IEnumerator Release()
+    {
+        RunTool("xdotool", "mouseup", "1");
+        for (int i = 0; i < 3; i++) yield return null;
+    }
+
     /// <summary>Types text into the window with the real keyboard.</summary>
     public static IEnumerator Type(string text)
     {

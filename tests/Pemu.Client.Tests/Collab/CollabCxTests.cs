@@ -111,6 +111,11 @@ public class CollabCxTests : EngineTestBase
     {
         Assert.True(CollabCx.SplitAddress(address, out var h, out var p, out _));
         Assert.Equal((host, port), (h, p));
+        using (new CultureScope("de-DE"))
+        {
+            Assert.True(CollabCx.SplitAddress(address, out h, out p, out _));
+            Assert.Equal((host, port), (h, p));
+        }
     }
 
     [Theory]
@@ -244,8 +249,16 @@ public class CollabCxTests : EngineTestBase
         Wait.For(() => { Frame(); return !m_Cx.Connected; }, "the lost link to be noticed");
 
         LogIn();
-        Send(CollabCx.PacketType.Reject, new Reject());
-        Deliver();
+        var console = new StringWriter();
+        var old = Console.Out;
+        Console.SetOut(console);
+        try
+        {
+            Send(CollabCx.PacketType.Reject, new Reject());
+            Deliver();
+        }
+        finally { Console.SetOut(old); }
+        Assert.Equal("User Rejected", console.ToString().Trim());
         Assert.False(m_Cx.Connected);
         Assert.True(m_Cx.m_Socket!.SSL is null, "the socket is closed");
     }

@@ -196,10 +196,17 @@ public class MumbleCollabClientTests : EngineTestBase, IClassFixture<MurmurServe
     [Fact]
     public void The_same_client_logs_in_again_after_a_disconnect_with_fresh_lists()
     {
-        var a = LoggedIn("alice");
+        var a = NewClient(NewName("alice"));
+        a.OpenVoiceLink = true;
+        Assert.True(a.Connect(m_Server.Address, a.Name, "any"));
+        Pump(() => a.IsConnected, "the first login");
+        var voice = Assert.IsType<CollabClient.VoiceChatConnection>(a.VCC);
+        Assert.True(voice.IsOpen, "the voice link opens with the login");
+        Assert.Equal(("127.0.0.1", (short)1229), (voice.Host, voice.Port));
         int first = a.SessionID;
         a.Disconnect();
         Assert.False(a.IsConnected);
+        Assert.False(voice.IsOpen, "the voice link goes with its control link");
         Assert.True(a.Connect("user:secret@" + m_Server.Address, a.Name, "any"));
         Pump(() => a.IsConnected, "the second login");
         Assert.NotEqual(first, a.SessionID);

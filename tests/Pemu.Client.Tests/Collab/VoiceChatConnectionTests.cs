@@ -166,3 +166,30 @@ public class VoiceChatConnectionTests : EngineTestBase
         Assert.False(link.IsOpen);
     }
 }
+
+/// <summary>The older voice client against a loopback UDP peer.</summary>
+public class OlderVoiceClientTests : EngineTestBase
+{
+    [Fact]
+    public void It_sends_voice_with_the_speaker_and_reads_only_the_hosts_datagrams()
+    {
+        using var host = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        host.Client.ReceiveTimeout = 5000;
+        var c = new Voxley.VoiceChatClient { Host = "127.0.0.1", SpeakTo = (short)((IPEndPoint)host.Client.LocalEndPoint!).Port };
+        c.Init();
+        c.Mex!.Client.ReceiveTimeout = 5000;
+        c.Write(new byte[] { 9, 8, 7 }, 2, 258);
+        var from = new IPEndPoint(IPAddress.Any, 0);
+        Assert.Equal("00000001020908", Convert.ToHexString(host.Receive(ref from)));
+
+        using (var stranger = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)))
+            stranger.Send(new byte[] { 0, 0, 0, 0, 66, 1 }, 6, from);
+        host.Send(new byte[] { 0, 0, 0, 0, 12, 5, 6 }, 7, from);
+        var p = c.Read();
+        Assert.Equal((12, 5), (p.Speaker, p.Offset));
+        Assert.Equal("000000000C0506", Convert.ToHexString(p.Buffer));
+        c.Close();
+        Assert.Null(c.Mex);
+        Assert.ThrowsAny<Exception>(() => Voxley.VoiceChatClient.GetIPEndPointFromHostName("no-such-host.invalid", 1, false));
+    }
+}
