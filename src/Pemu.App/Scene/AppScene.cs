@@ -33,6 +33,7 @@ public static class AppScene
         var ar = ArScene.Build(options);
         OverlayScene.Build(ar.GetComponent<MultiTagger>()?.Target, ar.GetComponent<MultiTagger>()?.LockButton);
         AttachScene.Build(ar.GetComponent<MultiTagger>());
+        MapScene.Build(core);
         ServerPanelsScene.Build(core, new ServerPanelsOptions { DemoServer = options.DemoServer ?? new ServerPanelsOptions().DemoServer });
         SiteScene.Build(core, ar);
         FeedsScene.Build();
