@@ -27,7 +27,7 @@ public static class MapScene
     public static readonly Color Backdrop = new(0.12f, 0.13f, 0.15f, 1f);
 
     /// <summary>The layer of the point objects: only the points camera draws it.</summary>
-    public const int PointsLayer = 10;
+    public const int PointsLayer = 11;
 
     /// <summary>The demo's points file, beside the program.</summary>
     public static string DemoPointsPath => Path.Combine(AppContext.BaseDirectory, "demo", "points.xml");
@@ -44,6 +44,8 @@ public static class MapScene
         if (OverlayScene.TemplateRoot is { } templates)
             foreach (var button in templates.GetComponentsInChildren<MapSceneButton>(includeInactive: true)) button.ML = Viewer.SceneObject;
         Points = BuildPoints(ShellScene.MainCanvas ?? UiNode.Canvas("Points Canvas", 5), pointsFile ?? DemoPointsPath);
+        // While the view runs, a procedure whose marker is lost offers no stop prompt.
+        Pemu.Client.Scripts.ScriptAddonAttach.PointsOfInterestShown = () => GyroObjects.Instance.IsAlive();
         core.AddComponent<DesktopAttitude>();
     }
 
@@ -118,7 +120,7 @@ public static class MapScene
         // tracker's, made for marker poses, not for a room around the user.
         var cam = new SceneObject("Points Camera", holder.Transform).AddComponent<Camera>();
         cam.ClearFlags = CameraClearFlags.Depth;
-        cam.Depth = 3;
+        cam.Depth = 4;
         cam.CullingMask = 1 << PointsLayer;
         foreach (var ar in World.FindObjectsOfType<Pemu.Client.AR.ARCamera>(includeInactive: true))
             if (ar.GetComponent<Camera>() is { } arCamera) arCamera.CullingMask &= ~(1 << PointsLayer);
