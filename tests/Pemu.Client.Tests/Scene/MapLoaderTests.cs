@@ -174,4 +174,40 @@ public sealed class MapLoaderTests : ServerTestBase
         Assert.Equal("Error: the reply is not a picture", m_Viewer.Status.Value);
         Assert.Null(Loader.Maps[0].Texture);
     }
+
+    [Fact]
+    public void Decimal_numbers_of_the_reply_read_the_same_under_a_comma_culture()
+    {
+        const string reply = "<maps><bounds minx=\"-2.5\" miny=\"0.25\" width=\"100.5\" height=\"62.5\"/>"
+            + "<map name=\"G\" src=\"/g.png\" tlx=\"0.5\" tly=\"1e1\" brx=\"99.75\" bry=\"62.5\"/><asset name=\"A\" id=\"7\" x=\"15.5\" y=\"20.25\" onlevel=\"1\"/></maps>";
+        foreach (var culture in new[] { "en-US", "de-DE" })
+            using (new CultureScope(culture))
+            {
+                var r = MapSetReply.Parse(reply);
+                Assert.Null(r.Error);
+                Assert.Equal((new Vector2(-2.5f, 0.25f), new Vector2(100.5f, 62.5f)), (r.Min, r.Size));
+                Assert.Equal((new Vector2(0.5f, 10f), new Vector2(99.75f, 62.5f)), (r.Levels[0].TopLeft, r.Levels[0].BottomRight));
+                Assert.Equal(new Vector2(15.5f, 20.25f), r.Assets[0].Position);
+            }
+    }
+
+    [Fact]
+    public void An_asset_on_a_level_the_set_lacks_is_focused_where_it_is_and_Escape_closes_the_viewer()
+    {
+        var esc = new SceneObject("Escape").AddComponent<Pemu.Client.Shell.Escapable>();
+        Host.Step();
+        Serve(8, Bounds + $"<map name=\"A\" src=\"{Src("a.png")}\" tlx=\"0\" tly=\"0\" brx=\"100\" bry=\"50\"/>"
+            + "<asset name=\"Self\" id=\"8\" x=\"50\" y=\"25\" onlevel=\"4\"/>");
+        m_Server.Reply("/maps/a.png", Png(20, 10));
+        Open(8);
+        Assert.Equal(0, Loader.LevelNumber);
+        Assert.False(Loader.Assets[0].Ob!.ActiveSelf);
+        Assert.DoesNotContain(LogLines, l => l.Level == LogLevel.Error);
+
+        Assert.Single(esc.Actions);
+        Pemu.Client.Shell.Escapable.Escape();
+        Host.RunFor(MapLoader.CloseSeconds + 0.1f);
+        Assert.False(Loader.SceneObject.ActiveSelf);
+        Assert.Empty(esc.Actions);
+    }
 }
