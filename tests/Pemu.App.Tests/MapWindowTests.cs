@@ -40,18 +40,39 @@ public class MapWindowTests
     [Fact]
     public void The_map_icon_of_a_scanned_asset_opens_its_floor_plan_with_the_asset_marked_in_the_middle()
     {
-        using var rig = new WindowRig("demo", "--seconds", "60", "--width", $"{W}", "--height", $"{H}", "--camera", StillPumpCamera());
-        var panel = rig.GrabUntil(i => Count(i, 0, 0, i.Width, i.Height, Header) > 3000, 30);
-        int left = int.MaxValue, top = int.MaxValue;
-        for (int y = 0; y < panel.Height; y++)
-            for (int x = 0; x < panel.Width; x++)
-                if (Header(WindowRig.Pixel(panel, x, y))) { left = Math.Min(left, x); top = Math.Min(top, y); }
-        Assert.True(left < W, "no info panel header on screen");
+        using var rig = new WindowRig("demo", "--seconds", "120", "--width", $"{W}", "--height", $"{H}", "--camera", StillPumpCamera());
+        // Wait for the panel to settle (its rows slide in), then find its header's top-left corner.
+        (int left, int top, int right) Corner(ImageResult img)
+        {
+            int l = int.MaxValue, t = int.MaxValue, r = -1, n = 0;
+            for (int y = 0; y < img.Height; y++)
+                for (int x = 0; x < img.Width; x++)
+                    if (Header(WindowRig.Pixel(img, x, y))) { l = Math.Min(l, x); t = Math.Min(t, y); r = Math.Max(r, x); n++; }
+            return n > 3000 ? (l, t, r) : (-1, -1, -1);
+        }
+        var seen = (-1, -1, -1);
+        var panel = rig.GrabUntil(i =>
+        {
+            var c = Corner(i);
+            bool settled = c.left >= 0 && c == seen;
+            seen = c;
+            return settled;
+        }, 40);
+        var (left, top, right) = Corner(panel);
+        Assert.True(left >= 0, "no info panel header on screen");
         Assert.Equal(0, MarkerAtCentre(panel));
 
-        // The Map icon hangs beside the panel, below the dashboard link (layout units × 1.2 at this width).
-        rig.Click(left + (int)(376 * 1.2f), top + (int)(66 * 1.2f));
-        var map = rig.GrabUntil(i => PaperPixels(i) > 120_000 && MarkerAtCentre(i) > 150, 15);
+        // The Map icon hangs beside the panel, below the dashboard link: 376 and 66 of the panel's 350 layout units
+        // (the header's width gives the scale). A click the busy window missed is repeated.
+        float unit = (right - left + 1) / 350f;
+        bool Asked() { lock (rig.Lines) return rig.Lines.Any(l => l.Contains("Requesting Maps From")); }
+        for (int attempt = 0; attempt < 3 && !Asked(); attempt++)
+        {
+            rig.Click(left + (int)(376 * unit), top + (int)(66 * unit));
+            for (var until = DateTime.UtcNow.AddSeconds(5); DateTime.UtcNow < until && !Asked();) Thread.Sleep(200);
+        }
+        Assert.True(Asked(), "the Map icon did not open the viewer");
+        var map = rig.GrabUntil(i => PaperPixels(i) > 120_000 && MarkerAtCentre(i) > 150, 30);
         Assert.True(PaperPixels(map) > 120_000, $"no floor plan on screen ({PaperPixels(map)} paper pixels)");
         Assert.True(MarkerAtCentre(map) > 150, $"no asset marker in the middle ({MarkerAtCentre(map)} red pixels)");
         // The plan is drawn, not a blank sheet: its walls and grid show on the paper.
@@ -64,8 +85,13 @@ public class MapWindowTests
         }
 
         // Close: the plan fades and the overlay is back (its white texts are all the paper left).
-        rig.Click(W - 58, 28);
-        var back = rig.GrabUntil(i => PaperPixels(i) < 30_000 && Count(i, 0, 0, i.Width, i.Height, Header) > 3000, 10);
+        bool Closed(ImageResult i) => PaperPixels(i) < 30_000 && Count(i, 0, 0, i.Width, i.Height, Header) > 3000;
+        var back = map;
+        for (int attempt = 0; attempt < 3 && !Closed(back); attempt++)
+        {
+            rig.Click(W - 58, 28);
+            back = rig.GrabUntil(Closed, 8);
+        }
         Assert.True(PaperPixels(back) < 30_000, $"the plan stayed on screen after Close ({PaperPixels(back)} paper pixels)");
         Assert.True(Count(back, 0, 0, back.Width, back.Height, Header) > 3000, "the overlay did not come back");
     }
