@@ -97,6 +97,18 @@ public sealed class GyroObjectsTests : EngineTestBase
     }
 
     [Fact]
+    public void A_points_file_can_come_from_a_web_address()
+    {
+        using var server = new Pemu.Client.Tests.Overlay.FixtureServer();
+        server.Reply("/poi/points.xml", "<points><marker orientation=\"45\"/>" + Point("Valve", "1.5, 2, 3") + "</points>", byteOrderMark: true);
+        var g = NewView(v => v.Filename = "http://" + server.Address + "/poi/points.xml");
+        using (new CultureScope("de-DE")) g.Enabled = true;
+        Near(new Vector3(1.5f, 3, 2), Assert.Single(g.Objects).Position);
+        Assert.Equal(45f, g.MarkerMountingAngle);
+        Assert.True(m_Compass.ActiveSelf);
+    }
+
+    [Fact]
     public void A_script_point_reads_its_numbers_backwards_and_the_default_lies_to_the_right_at_bearing_90()
     {
         var g = NewView();
