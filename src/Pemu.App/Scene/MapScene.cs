@@ -67,7 +67,7 @@ public static class MapScene
         drag.Add(EventTriggerType.PointerUp, loader, nameof(MapLoader.MouseUp));
         var map = backdrop.Child(MapName).Center(800, 500).Image(Color.White);
         loader.MapPanel = map.Get<Image>();
-        loader.DefaultTexture = Sprite.Create(Plain(new Color(0.85f, 0.86f, 0.88f, 1)));
+        loader.DefaultTexture = Sprite.Create(Mark(Shape.Sheet, new Color32(216, 219, 224)));
         loader.Pointer = Marker(map);
 
         var bar = root.Child("Top Bar").Row(0, 48).Image(UiNode.PanelColor);
@@ -125,7 +125,7 @@ public static class MapScene
         foreach (var ar in World.FindObjectsOfType<Pemu.Client.AR.ARCamera>(includeInactive: true))
             if (ar.GetComponent<Camera>() is { } arCamera) arCamera.CullingMask &= ~(1 << PointsLayer);
         (view.LevelIndicator, view.LowIndicator, view.HighIndicator) =
-            (Sprite.Create(Plain(new Color(0.3f, 0.85f, 0.4f, 1))), Sprite.Create(Plain(new Color(0.3f, 0.6f, 1f, 1))), Sprite.Create(Plain(new Color(1f, 0.6f, 0.2f, 1))));
+            (Sprite.Create(Mark(Shape.Level, new Color32(76, 217, 102))), Sprite.Create(Mark(Shape.Below, new Color32(76, 153, 255))), Sprite.Create(Mark(Shape.Above, new Color32(255, 153, 51))));
 
         var compass = canvas.Child(CompassName, active: false).Anchors(0.5f, 1, 0.5f, 1).Pivot(0.5f, 1).Pos(0, -62).Size(360, 40).Image(new Color(0, 0, 0, 0.55f));
         compass.With<Mask>();
@@ -168,12 +168,30 @@ public static class MapScene
         return ball;
     }
 
-    private static Texture2D Plain(Color c)
+    private enum Shape { Level, Above, Below, Sheet }
+
+    /// <summary>The compass marks (a square for a point level with the user, triangles up and down for above and
+    /// below) and the sheet of a level without a plan (light grey with a grid).</summary>
+    private static Texture2D Mark(Shape shape, Color32 ink)
     {
-        var t = new Texture2D(4, 4);
-        var pixels = new Color[16];
-        Array.Fill(pixels, c);
-        t.SetPixels(pixels);
+        const int n = 16;
+        var t = new Texture2D(n, n) { Name = "Mark " + shape };
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                // Row 0 is the bottom: "above" points up, "below" down.
+                int half = Math.Abs(2 * x - (n - 1));
+                bool on = shape switch
+                {
+                    Shape.Above => half <= n - 1 - y,
+                    Shape.Below => half <= y,
+                    Shape.Level => x is > 1 and < n - 2 && y is > 1 and < n - 2,
+                    _ => true,
+                };
+                bool grid = shape == Shape.Sheet && (x % 8 == 0 || y % 8 == 0);
+                t.Pixels[y * n + x] = !on ? default : grid ? new Color32(190, 194, 200) : ink;
+            }
+        t.Apply();
         return t;
     }
 }
