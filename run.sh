@@ -9,7 +9,7 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPE
 
 # Debian packages the program and its tests call.
 RUN_PKGS=(libgl1-mesa-dri fonts-dejavu-core ffmpeg libspeex1 libspeexdsp1)
-TEST_PKGS=(xvfb xauth xdotool imagemagick speex espeak-ng mumble-server qrencode sox)
+TEST_PKGS=(xvfb xauth xdotool imagemagick speex espeak-ng mumble-server qrencode sox openssl)
 
 need_pkgs() {
   local missing=()

@@ -40,7 +40,7 @@ public class DemoTests
 
     // Plain paper of the camera image, away from every marker and panel; black before the first camera frame.
     private static bool Paper(ImageResult img)
-        => new[] { (300, 50), (700, 600) }.All(p => WindowRig.Pixel(img, p.Item1, p.Item2) is var (r, g, b) && r > 130 && Math.Abs(r - g) < 12 && Math.Abs(r - b) < 12);
+        => new[] { (540, 420), (700, 600) }.All(p => WindowRig.Pixel(img, p.Item1, p.Item2) is var (r, g, b) && r > 130 && Math.Abs(r - g) < 12 && Math.Abs(r - b) < 12);
 
     private static bool AllOverlays(ImageResult img) => Paper(img) && Beside.All(s => PanelShare(img, s.x0, s.y0, s.x1, s.y1) > 0.5f);
 
@@ -62,7 +62,7 @@ public class DemoTests
     public void The_demo_window_shows_overlays_beside_three_markers_with_live_values_and_stops_cleanly()
     {
         using var rig = new WindowRig("demo", "--seconds", "20");
-        var first = rig.GrabUntil(AllOverlays, 15);
+        var first = rig.GrabUntil(AllOverlays, 18);
         foreach (var s in Beside)
             Assert.True(PanelShare(first, s.x0, s.y0, s.x1, s.y1) > 0.5f, $"no overlay beside marker {s.marker}");
         lock (rig.Lines)

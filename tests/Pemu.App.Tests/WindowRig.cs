@@ -93,9 +93,14 @@ public sealed class WindowRig : IDisposable
         var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(20)), file + " hung");
-        return (p.ExitCode, output);
+        // Read alongside, so a tool that never ends (a grab of a window that has just gone) hits the time limit.
+        var output = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(20)))
+        {
+            p.Kill(true);
+            Assert.Fail(file + " hung");
+        }
+        return (p.ExitCode, output.GetAwaiter().GetResult());
     }
 
     public void Dispose()

@@ -41,7 +41,7 @@ public class ArSceneTests : EngineTestBase
     public void The_demo_camera_brings_the_markers_in_view_tags_and_the_loading_panel_goes()
     {
         Build("synthetic:" + ArScene.DemoScenarioPath);
-        // Frame 60 of the demo's scene: the pump at the left, the tank dropped in at the top, the cabinet slid in.
+        // The demo scene opens with the pump at the left, the tank at the top and the cabinet at the bottom right.
         Host.Step(60, 1 / 60f);
         foreach (var id in new[] { 1, 4, 5 })
             Assert.True(MultiTagger.GetInstance(id).IsAlive(), $"marker {id} has no tag");
