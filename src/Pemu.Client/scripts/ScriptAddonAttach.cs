@@ -1,4 +1,5 @@
 using Pemu.Client.AR;
+using Pemu.Client.Scene;
 
 namespace Pemu.Client.Scripts;
 
@@ -56,17 +57,10 @@ public sealed class ScriptAddonAttach : Behaviour
 
     public const float DefaultWorldScale = 0.04f;
 
-    /// <summary>
-    /// Whether a points-of-interest view is running (then a lost marker prompts nothing). The scene that owns that
-    /// view sets it.
-    /// </summary>
-    public static Func<bool>? PointsOfInterestShown;
-
     static ScriptAddonAttach() => StaticResets.Register(() =>
     {
         Instance = null;
         WorldScale = DefaultWorldScale;
-        PointsOfInterestShown = null;
     });
 
     protected override void Start() => Instance = this;
@@ -159,7 +153,7 @@ public sealed class ScriptAddonAttach : Behaviour
             }
             if (a.Object.IsAlive()) a.Object!.SetActive(false);
             lost = true;
-            if (a.ScriptSystem.IsAlive() && CancelPrompt.IsAlive() && !CancelPrompt!.SceneObject.ActiveSelf && !(PointsOfInterestShown?.Invoke() ?? false))
+            if (a.ScriptSystem.IsAlive() && CancelPrompt.IsAlive() && !CancelPrompt!.SceneObject.ActiveSelf && !GyroObjects.Instance.IsAlive())
                 CancelPrompt.Show(a);
         }
         if (!lost && CancelPrompt.IsAlive() && CancelPrompt!.SceneObject.ActiveSelf) CancelPrompt.Hide();

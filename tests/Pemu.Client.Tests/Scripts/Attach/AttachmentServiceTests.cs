@@ -96,7 +96,9 @@ public sealed class AttachmentServiceTests : AttachRig
         Host.Step();
         Assert.False(Prompt.SceneObject.ActiveSelf);
 
-        ScriptAddonAttach.PointsOfInterestShown = () => true;
+        // A running points-of-interest view publishes itself.
+        var view = new SceneObject("Points of interest").AddComponent<Pemu.Client.Scene.GyroObjects>();
+        Pemu.Client.Scene.GyroObjects.Instance = view;
         var owned = Cube(7, Engine("Pump start-up"), "Owned");
         Host.Step();
         Assert.False(owned.Object!.ActiveSelf);
