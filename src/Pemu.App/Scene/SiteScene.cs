@@ -400,17 +400,17 @@ public static class SiteScene
         return t;
     }
 
-    /// <summary>The four styles of the cross-hair pop-up: light text over a dark panel, rounded-off buttons.</summary>
+    /// <summary>The four styles of the cross-hair pop-up: light text over a dark panel, sized to its 12-unit rows.</summary>
     private static GuiSkin PopupSkin()
     {
         var d = Gui.DefaultSkin;
         var text = new Color(0.93f, 0.95f, 0.97f, 1);
-        var label = new GuiStyle(d.Label) { Name = "PopupLabel", FontSize = 13 };
+        var label = new GuiStyle(d.Label) { Name = "PopupLabel", FontSize = 11 };
         label.Normal.TextColor = text;
         label.Hover.TextColor = text;
-        var tag = new GuiStyle(d.Label) { Name = "PopupTag", FontSize = 17, FontStyle = FontStyle.Bold };
+        var tag = new GuiStyle(d.Label) { Name = "PopupTag", FontSize = 13, FontStyle = FontStyle.Bold };
         tag.Normal.TextColor = text;
-        var button = new GuiStyle(d.Button) { Name = "BubbleButton", FontSize = 14, FixedHeight = 28 };
+        var button = new GuiStyle(d.Button) { Name = "BubbleButton", FontSize = 12, FixedHeight = 24 };
         button.Normal.Background = Solid("Bubble", new Color32(41, 49, 61, 255));
         button.Hover.Background = Solid("Bubble Hover", new Color32(38, 140, 217, 255));
         button.Active.Background = Solid("Bubble Down", new Color32(25, 100, 160, 255));

@@ -26,7 +26,7 @@ public static class Input
     private static readonly HashSet<KeyCode> s_Held = new(), s_Prev = new(), s_Consumed = new();
     private static readonly bool[] s_Mouse = new bool[3], s_MousePrev = new bool[3];
     private static Touch[] s_Touches = [];
-    private static bool s_HadMouseTouch;
+    private static bool s_HadMouseTouch, s_MouseSeen;
 
     /// <summary>The host writes here between frames (main thread).</summary>
     public static InputFeed Feed { get; private set; } = new();
@@ -88,7 +88,9 @@ public static class Input
         Array.Copy(f.MouseButtons, s_Mouse, 3);
         var prevMouse = MousePosition;
         MousePosition = f.MousePosition;
-        MouseDelta = MousePosition - prevMouse;
+        // The first frame has no earlier position: the pointer has not travelled yet.
+        MouseDelta = s_MouseSeen ? MousePosition - prevMouse : Vector2.Zero;
+        s_MouseSeen = true;
         MouseScrollDelta = f.Wheel;
         f.Wheel = Vector2.Zero;
 
@@ -126,6 +128,7 @@ public static class Input
         InputString = "";
         MousePosition = Vector2.Zero;
         MouseDelta = Vector2.Zero;
+        s_MouseSeen = false;
         MouseScrollDelta = Vector2.Zero;
         Cursor.Visible = true;
         s_HadMouseTouch = false;

@@ -136,6 +136,33 @@ internal static class PanelWindow
         for (int i = 0; i < 3; i++) yield return null;
     }
 
+    /// <summary>Drags with the real pointer from (x, y) (window pixels, origin top-left) by (dx, dy), a few pixels a frame.</summary>
+    public static IEnumerator Drag(int x, int y, int dx, int dy, int steps = 8)
+    {
+        var id = WindowId;
+        RunTool("xdotool", "windowraise", id);
+        RunTool("xdotool", "mousemove", "--window", id, x.ToString(), y.ToString());
+        for (int i = 0; i < 3; i++) yield return null;
+        RunTool("xdotool", "mousedown", "1");
+        for (int i = 0; i < 3; i++) yield return null;
+        for (int i = 1; i <= steps; i++)
+        {
+            RunTool("xdotool", "mousemove", "--window", id, (x + dx * i / steps).ToString(), (y + dy * i / steps).ToString());
+            for (int f = 0; f < 2; f++) yield return null;
+        }
+        RunTool("xdotool", "mouseup", "1");
+        for (int i = 0; i < 3; i++) yield return null;
+    }
+
+    /// <summary>Presses a key of the real keyboard and holds it for a few frames, so the frame cycle sees it.</summary>
+    public static IEnumerator Key(string key)
+    {
+        RunTool("xdotool", "keydown", "--window", WindowId, key);
+        for (int i = 0; i < 4; i++) yield return null;
+        RunTool("xdotool", "keyup", "--window", WindowId, key);
+        for (int i = 0; i < 3; i++) yield return null;
+    }
+
     /// <summary>Types text into the window with the real keyboard.</summary>
     public static IEnumerator Type(string text)
     {

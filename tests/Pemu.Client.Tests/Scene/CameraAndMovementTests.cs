@@ -47,6 +47,19 @@ public class CameraAndMovementTests : EngineTestBase
         Assert.Same(m_Ctl, GetInstance());
     }
 
+    [Fact]
+    public void Enabling_again_takes_the_controls_back_and_destroying_unregisters()
+    {
+        var other = new RecordingController("other");
+        ControlSystem.ActiveControlMethod(other);
+        m_Ctl.Enabled = false;
+        m_Ctl.Enabled = true;
+        Assert.Same(m_Ctl, ControlSystem.GetActiveControlMethod());
+        Assert.Contains("disable", other.Calls);
+        EngineObject.DestroyImmediate(m_Ctl.SceneObject);
+        Assert.DoesNotContain(m_Cs.Controllers, c => ReferenceEquals(c, m_Ctl));
+    }
+
     [Theory]
     [InlineData(330, -30)]
     [InlineData(45, 45)]

@@ -24,6 +24,7 @@ public class InputAxisTests : EngineTestBase
     {
         Host.Input.MousePosition = new Vector2(100, 100);
         Host.Step();
+        Assert.Equal(0f, Input.GetAxis("Mouse X")); // no travel before the first position is known
         Host.Input.MousePosition = new Vector2(130, 80);
         Host.Step();
         Assert.Equal(3f, Input.GetAxis("Mouse X"), 4);
