@@ -44,8 +44,6 @@ public static class MapScene
         if (OverlayScene.TemplateRoot is { } templates)
             foreach (var button in templates.GetComponentsInChildren<MapSceneButton>(includeInactive: true)) button.ML = Viewer.SceneObject;
         Points = BuildPoints(ShellScene.MainCanvas ?? UiNode.Canvas("Points Canvas", 5), pointsFile ?? DemoPointsPath);
-        // While the view runs, a procedure whose marker is lost offers no stop prompt.
-        Pemu.Client.Scripts.ScriptAddonAttach.PointsOfInterestShown = () => GyroObjects.Instance.IsAlive();
         core.AddComponent<DesktopAttitude>();
     }
 

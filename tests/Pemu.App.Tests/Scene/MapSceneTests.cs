@@ -65,7 +65,6 @@ public class MapSceneTests : EngineTestBase
         Assert.Equal(6, view.Objects.Count);
         Assert.True(view.CompassBase.ActiveSelf);
         Assert.All(view.Objects, p => Assert.Equal(MapScene.PointsLayer, p.Instance!.Layer));
-        Assert.True(Pemu.Client.Scripts.ScriptAddonAttach.PointsOfInterestShown!());
 
         // The desktop stand-in: J turns the simulated device left, so the compass strip moves right.
         Host.Input.KeysHeld.Add(KeyCode.J);
@@ -78,6 +77,5 @@ public class MapSceneTests : EngineTestBase
         Host.Step();
         Assert.Null(GyroObjects.Instance);
         Assert.False(view.CompassBase.ActiveSelf);
-        Assert.False(Pemu.Client.Scripts.ScriptAddonAttach.PointsOfInterestShown!());
     }
 }
