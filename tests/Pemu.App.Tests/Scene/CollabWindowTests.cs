@@ -5,32 +5,15 @@ using Pemu.Client.Collab;
 using Pemu.Engine;
 using Pemu.Engine.Platform;
 using Pemu.Engine.Ui;
-using Pemu.Sim;
 using Pemu.Sim.Collab;
-using Pemu.TestHost;
 using static Pemu.App.Tests.Scene.PanelWindow;
 
 namespace Pemu.App.Tests.Scene;
 
 /// <summary>The chat window in the real window under Xvfb, against the simulator's chat service.</summary>
 [Trait("Category", "Window")]
-public sealed class CollabWindowTests : EngineTestBase, IAsyncLifetime
+public sealed class CollabWindowTests : ChatSimTestBase
 {
-    private SimHost m_Sim = null!;
-
-    public async Task InitializeAsync()
-    {
-        var options = new SimOptions
-        {
-            WebPort = 0, DataPort = 0, DiscoveryPort = null, MumblePort = null, CollabPort = 0, TickInterval = null,
-            HoldTime = TimeSpan.FromMilliseconds(300),
-        };
-        options.Services.Add(new ChatSimService());
-        m_Sim = await SimHost.StartAsync(options);
-    }
-
-    public async Task DisposeAsync() => await m_Sim.DisposeAsync();
-
     [Fact]
     public void A_message_typed_into_the_chat_window_comes_back_from_the_service_and_shows()
     {

@@ -5,32 +5,14 @@ using Pemu.Client.Collab;
 using Pemu.Engine;
 using Pemu.Engine.Platform;
 using Pemu.Media.Capture;
-using Pemu.Sim;
-using Pemu.Sim.Collab;
-using Pemu.TestHost;
 using static Pemu.App.Tests.Scene.PanelWindow;
 
 namespace Pemu.App.Tests.Scene;
 
 /// <summary>The hold-to-talk button in the real window under Xvfb: shown in the voice tab, talking while held.</summary>
 [Trait("Category", "Window")]
-public sealed class VoiceWindowTests : EngineTestBase, IAsyncLifetime
+public sealed class VoiceWindowTests : ChatSimTestBase
 {
-    private SimHost m_Sim = null!;
-
-    public async Task InitializeAsync()
-    {
-        var options = new SimOptions
-        {
-            WebPort = 0, DataPort = 0, DiscoveryPort = null, MumblePort = null, CollabPort = 0, TickInterval = null,
-            HoldTime = TimeSpan.FromMilliseconds(300),
-        };
-        options.Services.Add(new ChatSimService());
-        m_Sim = await SimHost.StartAsync(options);
-    }
-
-    public async Task DisposeAsync() => await m_Sim.DisposeAsync();
-
     [Fact]
     public void Holding_the_talk_button_records_and_letting_go_stops()
     {

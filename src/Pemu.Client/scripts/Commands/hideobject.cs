@@ -6,7 +6,7 @@ namespace Pemu.Client.Scripts;
 #pragma warning disable CS8981
 
 /// <summary>Accepted and its target looked up; it changes nothing in the scene.</summary>
-public sealed class hideobject : ScriptStep
+public abstract class TargetCheckStep : ScriptStep
 {
     public string? Target;
     public string AndChildren = "yes";
@@ -18,3 +18,6 @@ public sealed class hideobject : ScriptStep
         Finished();
     }
 }
+
+/// <inheritdoc />
+public sealed class hideobject : TargetCheckStep;

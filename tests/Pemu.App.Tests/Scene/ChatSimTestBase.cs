@@ -1,0 +1,24 @@
+using Pemu.Sim;
+using Pemu.Sim.Collab;
+using Pemu.TestHost;
+
+namespace Pemu.App.Tests.Scene;
+
+/// <summary>A test against a simulator with the chat service on free loopback ports, started per test.</summary>
+public abstract class ChatSimTestBase : EngineTestBase, IAsyncLifetime
+{
+    protected SimHost m_Sim = null!;
+
+    public async Task InitializeAsync()
+    {
+        var options = new SimOptions
+        {
+            WebPort = 0, DataPort = 0, DiscoveryPort = null, MumblePort = null, CollabPort = 0, TickInterval = null,
+            HoldTime = TimeSpan.FromMilliseconds(300),
+        };
+        options.Services.Add(new ChatSimService());
+        m_Sim = await SimHost.StartAsync(options);
+    }
+
+    public async Task DisposeAsync() => await m_Sim.DisposeAsync();
+}
