@@ -14,7 +14,8 @@ public static class CollabScene
     /// <summary>Names the client code and the tests look up.</summary>
     public const string HubName = "Collaboration", MenuName = "Icons", CollabButtonName = "CollabButton",
         ScreenShotButtonName = "ScreenShotButton", ChatName = "ChatWindow", GroupsName = "GroupTab", ShareName = "ShareTab",
-        VoiceName = "VoiceTab", NoticeName = "ShareNoticeTab", FieldName = "Field", SendName = "Send";
+        VoiceName = "VoiceTab", NoticeName = "ShareNoticeTab", FieldName = "Field", SendName = "Send",
+        StopBroadcastName = "StopBroadcast";
 
     private const float MenuX = 170, TabX = 280, TabWidth = 380, TabHeight = 430, Top = -24;
 
@@ -59,6 +60,15 @@ public static class CollabScene
         MenuButton(menu, 3, "Voice", hub, nameof(CollabConnection.Calls));
         hub.ButtonIcons = menu.Obj;
         menu.Hidden();
+
+        // Broadcasting the view: the pose sender and glide, and the stop control it shows while broadcasting.
+        var broadcast = root.Obj.AddComponent<BroadcastHandler>();
+        var stop = root.Child(StopBroadcastName).TopLeft(MenuX + 168, Top, 150, 40).Image(new Color(0.7f, 0.2f, 0.2f, 1));
+        stop.With<StopBroadcasting>();
+        stop.Button(stop.Get<StopBroadcasting>(), nameof(StopBroadcasting.CancelBroadcast));
+        stop.Child("Label").Fill().Text("Stop broadcast", 15, TextAnchor.MiddleCenter);
+        broadcast.StopControl = stop.Obj;
+        stop.Hidden();
 
         BuildGroups(root, hub);
         BuildChat(root, hub);

@@ -37,5 +37,8 @@ public class CollabSceneTests : EngineTestBase
         Assert.NotNull(chat.IncomingShareTemplate!.GetComponent<MessageShareData>());
         Assert.Same(chat.IncomingTemplate!.Transform.Parent, chat.LogList!.Transform.GetChild(0));
         Assert.False(hub.CollabButton!.SceneObject.ActiveSelf, "the collaboration button shows before a service is found");
+        var broadcast = hub.GetComponent<BroadcastHandler>()!;
+        Assert.False(broadcast.StopControl!.ActiveSelf);
+        Assert.NotNull(broadcast.StopControl.GetComponent<StopBroadcasting>());
     }
 }
