@@ -15,9 +15,9 @@ public static class CollabScene
     public const string HubName = "Collaboration", MenuName = "Icons", CollabButtonName = "CollabButton",
         ScreenShotButtonName = "ScreenShotButton", ChatName = "ChatWindow", GroupsName = "GroupTab", ShareName = "ShareTab",
         VoiceName = "VoiceTab", NoticeName = "ShareNoticeTab", FieldName = "Field", SendName = "Send",
-        StopBroadcastName = "StopBroadcast";
+        StopBroadcastName = "StopBroadcast", TabsName = "Tabs";
 
-    private const float MenuX = 170, TabX = 280, TabWidth = 380, TabHeight = 430, Top = -24;
+    private const float MenuX = 170, TabX = 340, TabWidth = 360, TabHeight = 430, Top = -24;
 
     /// <summary>The hub of the current scene.</summary>
     public static CollabConnection? Hub { get; private set; }
@@ -44,7 +44,8 @@ public static class CollabScene
         collab.Child("Label").Fill().Text("Collab", 16, TextAnchor.MiddleCenter);
         hub.CollabButton = collab.Get<Button>();
         hub.CollabButtonImage = collab.Get<Image>();
-        var shot = root.Child(ScreenShotButtonName).TopLeft(MenuX + 106, Top, 56, 40).Image(UiNode.RowColor).With<Button>(b => b.TargetGraphic = b.GetComponent<Image>());
+        var shot = root.Child(ScreenShotButtonName).TopLeft(MenuX + 106, Top, 56, 40).With<SendScreenButton>();
+        shot.Button(shot.Get<SendScreenButton>(), nameof(SendScreenButton.SendScreenShot));
         shot.Child("Label").Fill().Text("Shot", 14, TextAnchor.MiddleCenter);
         hub.ScreenShotButton = shot.Get<Button>();
         hub.ScreenShotImage = shot.Get<Image>();
@@ -63,21 +64,30 @@ public static class CollabScene
 
         // Broadcasting the view: the pose sender and glide, and the stop control it shows while broadcasting.
         var broadcast = root.Obj.AddComponent<BroadcastHandler>();
-        var stop = root.Child(StopBroadcastName).TopLeft(MenuX + 168, Top, 150, 40).Image(new Color(0.7f, 0.2f, 0.2f, 1));
+        var stop = root.Child(StopBroadcastName).TopLeft(MenuX, Top - 44 - 4 * 38 - 20, 160, 40).Image(new Color(0.7f, 0.2f, 0.2f, 1));
         stop.With<StopBroadcasting>();
         stop.Button(stop.Get<StopBroadcasting>(), nameof(StopBroadcasting.CancelBroadcast));
         stop.Child("Label").Fill().Text("Stop broadcast", 15, TextAnchor.MiddleCenter);
         broadcast.StopControl = stop.Obj;
         stop.Hidden();
 
-        BuildGroups(root, hub);
-        BuildChat(root, hub);
-        BuildShares(root, hub);
-        BuildVoice(root, hub);
-        var notice = Tab(root, NoticeName, 120);
+        // The tabs share one container, so a screenshot hides them in one go.
+        var tabs = root.Child(TabsName).Fill();
+        BuildGroups(tabs, hub);
+        BuildChat(tabs, hub);
+        BuildShares(tabs, hub);
+        BuildVoice(tabs, hub);
+        var notice = Tab(tabs, NoticeName, 120);
         notice.Child("Notice").Fill(12, 8, 12, 8).Text("Your share was sent.", 16);
         hub.ShareNoticeTab = notice.Obj;
         notice.Hidden();
+
+        // The screenshot button captures the scene without the interface: every other part of the main canvas
+        // and the open tabs; the collaboration buttons themselves are switched off by the capture.
+        var screens = root.Obj.AddComponent<SendScreen>();
+        foreach (var child in canvas.Obj.Transform.Children)
+            if (child.SceneObject != root.Obj) screens.UIObjects.Add(child.SceneObject);
+        screens.UIObjects.Add(tabs.Obj);
         return Hub = hub;
     }
 

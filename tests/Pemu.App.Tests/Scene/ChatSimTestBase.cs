@@ -8,17 +8,22 @@ namespace Pemu.App.Tests.Scene;
 public abstract class ChatSimTestBase : EngineTestBase, IAsyncLifetime
 {
     protected SimHost m_Sim = null!;
+    private readonly string m_Uploads = Path.Combine(Path.GetTempPath(), "pemu-chat-window-" + Guid.NewGuid().ToString("N")[..10]);
 
     public async Task InitializeAsync()
     {
         var options = new SimOptions
         {
             WebPort = 0, DataPort = 0, DiscoveryPort = null, MumblePort = null, CollabPort = 0, TickInterval = null,
-            HoldTime = TimeSpan.FromMilliseconds(300),
+            HoldTime = TimeSpan.FromMilliseconds(300), UploadDirectory = m_Uploads,
         };
         options.Services.Add(new ChatSimService());
         m_Sim = await SimHost.StartAsync(options);
     }
 
-    public async Task DisposeAsync() => await m_Sim.DisposeAsync();
+    public async Task DisposeAsync()
+    {
+        await m_Sim.DisposeAsync();
+        try { Directory.Delete(m_Uploads, true); } catch (DirectoryNotFoundException) { }
+    }
 }

@@ -37,6 +37,10 @@ public class CollabSceneTests : EngineTestBase
         Assert.NotNull(chat.IncomingShareTemplate!.GetComponent<MessageShareData>());
         Assert.Same(chat.IncomingTemplate!.Transform.Parent, chat.LogList!.Transform.GetChild(0));
         Assert.False(hub.CollabButton!.SceneObject.ActiveSelf, "the collaboration button shows before a service is found");
+        var screens = hub.GetComponent<SendScreen>()!;
+        Assert.DoesNotContain(hub.SceneObject, screens.UIObjects);   // hiding the hub would stop it
+        Assert.Contains(World.FindObjectOfType<ToggleSet>()!.SceneObject, screens.UIObjects);
+        Assert.NotNull(hub.ScreenShotButton!.GetComponent<SendScreenButton>());
         var broadcast = hub.GetComponent<BroadcastHandler>()!;
         Assert.False(broadcast.StopControl!.ActiveSelf);
         Assert.NotNull(broadcast.StopControl.GetComponent<StopBroadcasting>());

@@ -51,6 +51,14 @@ public sealed class CollabWindowTests : ChatSimTestBase
             var shot = Capture("collab-chat");
             int text = Count(shot, row.FindDeep("Message")!.RectTransform!, Light);
             if (text < 60) faults.Add($"the line shows {text} text pixels");
+
+            // The screenshot button uploads the window's picture and offers its link in the group.
+            var chatService = m_Sim.Services.OfType<ChatSimService>().Single().Chat!;
+            yield return Click(hub.ScreenShotButton!.RectTransform);
+            yield return Until(() => chatService.Messages.Any(m => m.Content.StartsWith("SHARE^URL^http://" + m_Sim.WebAddress + "/share/files/", StringComparison.Ordinal)), "the screenshot's link: " + string.Join(" / ", LogLines.Select(l => l.Text).Where(t => t.Contains("creen") || t.Contains("pload") || t.Contains("Sending") || t.Contains("Saving"))));
+            var stored = Directory.GetFiles(m_Sim.UploadDirectory);
+            if (stored.Length != 1 || new FileInfo(stored[0]).Length < 1000) faults.Add("the upload folder holds " + string.Join(", ", stored));
+            if (!hub.MessageTab!.ActiveSelf) faults.Add("the chat window did not come back after the capture");
         }
     }
 }

@@ -3,6 +3,7 @@ using Pemu.Client.Collab;
 using Pemu.Client.Tests.Server;
 using Pemu.Sim;
 using Pemu.Sim.Collab;
+using Pemu.Engine.Net;
 using static Pemu.Client.Tests.Collab.HubFixture;
 
 namespace Pemu.Client.Tests.Collab;
@@ -119,6 +120,51 @@ public sealed class HubSimTests : SimRig
         Until(() => m_Hub.Collaber != first && m_Hub.Collaber is { IsConnected: true } && m_Loaded == 2, "the new connection");
         Assert.True(m_Hub.CollabButton!.SceneObject.ActiveSelf, "the buttons stay hidden after reconnecting");
         Assert.Single(Chat.Users, u => u.Name == "ann");
+    }
+
+    [Fact]
+    public void The_screenshot_button_uploads_the_capture_without_the_interface_and_offers_its_link()
+    {
+        var data = Directory.CreateTempSubdirectory("pemu-screens-").FullName;
+        Application.PersistentDataPath = data;
+        try
+        {
+            ConnectAs("ann");
+            var ui = new SceneObject("Panel");
+            var closed = new SceneObject("Closed panel", active: false);
+            var screens = new SceneObject("Screens").AddComponent<SendScreen>();
+            screens.UIObjects.Add(ui);
+            screens.UIObjects.Add(closed);
+            var button = new SceneObject("Shot").AddComponent<SendScreenButton>();
+            m_Hub.ButtonIcons!.SetActive(true);
+            Host.Step();
+
+            button.SendScreenShot();
+            Assert.False(ui.ActiveSelf || m_Hub.ButtonIcons.ActiveSelf, "the interface shows in the capture");
+            Host.Step();
+            string file = Path.Combine(data, screens.NoUI);
+            Assert.True(File.Exists(file), "the capture was not written to " + file);
+            Assert.Matches(@"^\d{4}-\d{1,2}-\d{1,2}_\d{1,2}-\d{1,2}-\d{1,2}_NoUI\.jpg$", screens.NoUI);
+
+            Until(() => Chat.Messages.Any(m => m.Content.StartsWith("SHARE^URL^", StringComparison.Ordinal)), "the link share");
+            Assert.True(ui.ActiveSelf, "the interface did not come back");
+            Assert.False(closed.ActiveSelf, "a closed panel opened after the capture");
+            var link = Chat.Messages.Single(m => m.Content.StartsWith("SHARE^URL^", StringComparison.Ordinal)).Content["SHARE^URL^".Length..];
+            Assert.StartsWith("http://" + Sim.WebAddress + "/share/files/", link);
+            var get = WebRequest.Get(link);
+            Assert.True(get.WaitBlocking(TimeSpan.FromSeconds(10)) && get.Error is null, "the stored picture cannot be fetched: " + get.Error);
+            Assert.Equal(File.ReadAllBytes(file), get.Bytes);
+            Assert.Equal(screens.UploadLocation, Address("/s/north") + "/share/attachfile");
+
+            // A server that is gone: the error is logged, nothing is offered, the interface returns.
+            screens.UploadLocation = "127.0.0.1:1/share/attachfile";
+            SendScreen.TakeScreenShot(null, false);
+            Host.RunFor(0.5f);
+            Assert.Contains(Errors, e => e.StartsWith("Unable to upload to server: "));
+            Assert.Single(Chat.Messages, m => m.Content.StartsWith("SHARE^URL^", StringComparison.Ordinal));
+            Assert.True(ui.ActiveSelf);
+        }
+        finally { Directory.Delete(data, true); }
     }
 
     [Fact]
