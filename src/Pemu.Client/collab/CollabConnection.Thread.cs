@@ -15,7 +15,7 @@ public partial class CollabConnection
         private readonly CollabClient m_Client;
         private readonly CancellationTokenSource m_Cancel = new();
         private readonly object m_Gate = new();
-        private bool m_Cancelled;
+        private bool m_Cancelled, m_Ended;
 
         public Connector(CollabConnection hub, CollabClient client)
         {
@@ -30,8 +30,12 @@ public partial class CollabConnection
 
         public void Cancel()
         {
-            lock (m_Gate) m_Cancelled = true;
-            m_Cancel.Cancel();
+            lock (m_Gate)
+            {
+                m_Cancelled = true;
+                // A thread that has ended has released its wait handle already.
+                if (!m_Ended) m_Cancel.Cancel();
+            }
         }
 
         private bool Cancelled { get { lock (m_Gate) return m_Cancelled; } }
@@ -55,7 +59,14 @@ public partial class CollabConnection
         {
             try { Loop(); }
             catch (Exception ex) { Log.Exception(ex, "Collaboration connection thread"); }
-            finally { m_Cancel.Dispose(); }
+            finally
+            {
+                lock (m_Gate)
+                {
+                    m_Ended = true;
+                    m_Cancel.Dispose();
+                }
+            }
         }
 
         private void Loop()

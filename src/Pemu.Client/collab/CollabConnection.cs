@@ -16,10 +16,7 @@ public partial class CollabConnection : Behaviour, ICollabHub
     /// <summary>The hub, once it has started; none before that and after its object is destroyed.</summary>
     public static CollabConnection? Instance;
 
-    /// <summary>
-    /// Makes the control-link client when <see cref="UseWebSockets"/> is clear. The voice side of the hub sets it;
-    /// without it the hub uses the WebSocket client.
-    /// </summary>
+    /// <summary>Makes the control-link client when <see cref="UseWebSockets"/> is clear; none makes a <see cref="SceneMumbleCollabClient"/>.</summary>
     public static Func<CollabClient>? CreateMumbleClient;
 
     /// <summary>Credential key of the collaboration password (kept out of preferences and logs).</summary>
@@ -283,14 +280,7 @@ public partial class CollabConnection : Behaviour, ICollabHub
 
     private CollabClient MakeClient()
     {
-        CollabClient client;
-        if (UseWebSockets) client = new SceneWebSocketCollabClient();
-        else if (CreateMumbleClient is { } make) client = make();
-        else
-        {
-            Log.Warning("The control-link client is not available; collaboration uses the chat WebSocket.");
-            client = new SceneWebSocketCollabClient();
-        }
+        CollabClient client = UseWebSockets ? new SceneWebSocketCollabClient() : CreateMumbleClient?.Invoke() ?? new SceneMumbleCollabClient();
         client.Con = this;
         return client;
     }
@@ -323,6 +313,9 @@ public partial class CollabConnection : Behaviour, ICollabHub
         if (ReconnectAfterDisconnect) return;
         if (Collaber is { IsConnected: true })
         {
+            // Seen connected here, so the frame that sees the link go down reconnects even when no frame has
+            // checked the link since the login.
+            WasConnected = true;
             ReconnectAfterDisconnect = true;
             Connecting = false;
             Running = false;

@@ -109,7 +109,7 @@ internal static class HubFixture
 }
 
 /// <summary>A client that keeps its lists and records what the hub sends; no network.</summary>
-internal sealed class StubClient : CollabClient
+internal class StubClient : CollabClient
 {
     public readonly List<string> Sent = new();
     public int Own = -1;

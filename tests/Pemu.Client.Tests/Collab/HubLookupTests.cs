@@ -65,6 +65,39 @@ public sealed class HubLookupTests : EngineTestBase
         }
     }
 
+    private sealed class RefusingClient : StubClient
+    {
+        public int Attempts;
+        public override bool Connect(string server, string username, string password)
+        {
+            Interlocked.Increment(ref Attempts);
+            return false;
+        }
+    }
+
+    [Fact]
+    public void A_control_link_that_fails_its_attempts_switches_the_next_client_to_the_chat_socket()
+    {
+        var (hub, web) = HubOn("<pemu><service name=\"collab\" host=\"127.0.0.1\" port=\"1\"/></pemu>");
+        using (web)
+        {
+            Assert.True(Host.RunUntil(() => hub.Collaber is not null), "no client after the lookup");
+            Assert.IsType<ColabClient.SceneWebSocketCollabClient>(hub.Collaber);
+            var refusing = new RefusingClient();
+            CollabConnection.CreateMumbleClient = () => refusing;
+            hub.UseWebSockets = false;
+            hub.Reconnect();
+            Assert.Same(refusing, hub.Collaber);
+            Assert.True(hub.ConnectionThread!.Join(TimeSpan.FromSeconds(10)), "the thread did not give up");
+            // Three attempts over the control link, then three more after the switch, still with that client.
+            Assert.Equal(6, refusing.Attempts);
+            Assert.True(hub.UseWebSockets && !hub.Running);
+            Assert.Contains(LogLines, l => l.Text == "Collaboration falls back on WebSockets.");
+            hub.Reconnect();
+            Assert.IsType<ColabClient.SceneWebSocketCollabClient>(hub.Collaber);
+        }
+    }
+
     public static TheoryData<string, string, string[]> SettingsReplies => new()
     {
         { "a user without settings", "<settings/>", [] },

@@ -97,12 +97,13 @@ public sealed class HubSimTests : SimRig
 
         var first = m_Hub.Collaber;
         m_Hub.Reconnect();
-        Until(() => m_Loaded == 2 && m_Hub.Collaber != first, "the fetch after reconnecting");
+        Until(() => m_Loaded >= 2 && m_Hub.Collaber != first && m_Hub.Collaber is { IsConnected: true }, "the fetch after reconnecting");
         Assert.Equal(("a|b & c", "2"), (CollabConnection.GetConfigurationItem("PinList", ""), CollabConnection.GetConfigurationItem("Zoom", "")));
 
         // A new name is kept and used for the next login.
         m_Hub.HandleUserName("cy");
-        Until(() => Chat.Users.Any(u => u.Name == "cy") && m_Hub.Collaber is { IsConnected: true }, "the login under the new name");
+        Until(() => Chat.Users.Any(u => u.Name == "cy") && m_Hub.Collaber is { IsConnected: true }, "the login under the new name: "
+            + string.Join(",", Chat.Users.Select(u => u.Name)) + $" running {m_Hub.Running}, thread {m_Hub.ThreadAlive}, winding down {m_Hub.ReconnectAfterDisconnect}");
         Assert.Equal("cy", Preferences.GetString(CollabConnection.UserPreference));
         Until(() => Chat.Users.All(u => u.Name != "ann & co"), "the old login to go");
     }
@@ -113,8 +114,7 @@ public sealed class HubSimTests : SimRig
         ConnectAs("ann");
         var first = m_Hub.Collaber;
         Until(() => Chat.ConnectionCount == 1, "one chat connection (the start-up's second lookup replaces the first client): "
-            + Chat.ConnectionCount + " open, users " + string.Join(",", Chat.Users.Select(u => u.Name + "/" + u.SessionNumber))
-            + "\n" + string.Join("\n", LogLines.Select(l => l.Text).Where(t => t.Contains("WEBSOCKET") || t.Contains("Thread") || t.Contains("Found") || t.Contains("Closing"))));
+            + string.Join(",", Chat.Users.Select(u => u.Name + "/" + u.SessionNumber)));
         Assert.Equal(1, Chat.DropConnections());
         Until(() => Logged("Connection to server lost, attempting to reconnect"), "the loss");
         Until(() => m_Hub.Collaber != first && m_Hub.Collaber is { IsConnected: true } && m_Loaded == 2, "the new connection");

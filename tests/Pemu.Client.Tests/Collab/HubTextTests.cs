@@ -186,6 +186,20 @@ public sealed class HubTextTests : EngineTestBase
     }
 
     [Fact]
+    public void A_reconnection_asked_for_before_any_frame_saw_the_login_still_happens()
+    {
+        // A new chat name chosen in the frame of the login: the link is wound down, then rebuilt.
+        (m_Hub.Server, m_Hub.Port) = ("127.0.0.1", 1);
+        m_Hub.Reconnect();
+        Assert.True(m_Hub.ReconnectAfterDisconnect && !m_Hub.Running);
+        m_Client.Up = false;     // what the connection thread does next
+        Host.Step();
+        Assert.True(Logged("Connection to server lost, attempting to reconnect"), "the wound-down link was never rebuilt");
+        Assert.NotSame(m_Client, m_Hub.Collaber);
+        Assert.True(m_Hub.Running);
+    }
+
+    [Fact]
     public void The_placeholder_and_the_voice_notice_name_the_channel()
     {
         m_Client.WithChannel(0, "General", -1).WithChannel(2, "Announcements", 0).WithChannel(5, "Ops", 0);
