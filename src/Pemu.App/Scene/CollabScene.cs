@@ -17,7 +17,8 @@ public static class CollabScene
         VoiceName = "VoiceTab", NoticeName = "ShareNoticeTab", FieldName = "Field", SendName = "Send",
         StopBroadcastName = "StopBroadcast", TabsName = "Tabs";
 
-    private const float MenuX = 170, TabX = 340, TabWidth = 360, TabHeight = 430, Top = -24;
+    // Clear of the connection button on the left and of the tab bar on the right.
+    private const float MenuX = 200, TabX = 372, TabWidth = 330, TabHeight = 430, Top = -24;
 
     /// <summary>The hub of the current scene.</summary>
     public static CollabConnection? Hub { get; private set; }
@@ -40,13 +41,12 @@ public static class CollabScene
             server.CollabUI = hub;
         }
 
-        var collab = root.Child(CollabButtonName).TopLeft(MenuX, Top, 100, 40).Button(hub, nameof(CollabConnection.ToggleMenu));
-        collab.Child("Label").Fill().Text("Collab", 16, TextAnchor.MiddleCenter);
+        // The buttons' tint (the tab bar's contrast colour, the unread flash) goes on an icon bar, as on the tabs.
+        var collab = IconButton(root.Child(CollabButtonName), MenuX, 100, "Collab", hub, nameof(CollabConnection.ToggleMenu));
         hub.CollabButton = collab.Get<Button>();
         hub.CollabButtonImage = collab.Get<Image>();
-        var shot = root.Child(ScreenShotButtonName).TopLeft(MenuX + 106, Top, 56, 40).With<SendScreenButton>();
-        shot.Button(shot.Get<SendScreenButton>(), nameof(SendScreenButton.SendScreenShot));
-        shot.Child("Label").Fill().Text("Shot", 14, TextAnchor.MiddleCenter);
+        var shot = root.Child(ScreenShotButtonName).With<SendScreenButton>();
+        IconButton(shot, MenuX + 106, 62, "Shot", shot.Get<SendScreenButton>(), nameof(SendScreenButton.SendScreenShot));
         hub.ScreenShotButton = shot.Get<Button>();
         hub.ScreenShotImage = shot.Get<Image>();
         collab.Hidden();
@@ -89,6 +89,15 @@ public static class CollabScene
             if (child.SceneObject != root.Obj) screens.UIObjects.Add(child.SceneObject);
         screens.UIObjects.Add(tabs.Obj);
         return Hub = hub;
+    }
+
+    private static UiNode IconButton(UiNode b, float x, float width, string label, EngineObject target, string method)
+    {
+        b.TopLeft(x, Top, width, 40).Image(new Color(0.1f, 0.12f, 0.15f, 0.9f)).Button(target, method);
+        var icon = b.Child("Icon").TopLeft(6, -6, 8, 28).Image(Color.White);
+        b.Get<Button>().TargetGraphic = icon.Get<Image>();
+        b.Child("Label").Fill(18, 0, 4, 0).Text(label, 15, TextAnchor.MiddleCenter);
+        return b;
     }
 
     private static UiNode MenuButton(UiNode menu, int index, string label, CollabConnection hub, string method)
