@@ -44,6 +44,9 @@ public class BinaryCollabClient : CollabClient
     /// <summary>The channel the own session is in, as the service last said.</summary>
     public override int ChannelID => m_Connection?.ChannelID ?? 0;
 
+    /// <summary>Texts carry their sender's session, so the own session tells the own texts apart.</summary>
+    public override int OwnUserID => m_Connection is { } cx && cx.SessionID > 0 ? cx.SessionID : -1;
+
     /// <summary>Drops the control link and the voice link with it: the voice link's session was this link's.</summary>
     public override void Disconnect()
     {

@@ -83,6 +83,7 @@ public class MumbleCollabClientTests : EngineTestBase, IClassFixture<MurmurServe
         var a = LoggedIn("alice");
         Assert.True(a.SessionID > 0);
         Assert.Equal(a.SessionID, a.m_Connection!.SessionID);
+        Assert.Equal(a.SessionID, a.OwnUserID); // what the hub tells its own texts apart by
         Assert.Equal(1, a.RecordingHub.HasConnectedCalls);
         Assert.True(a.RecordingHub.UpdateChannelListCalls >= 1);
         Assert.Equal("users", a.Events.First());
