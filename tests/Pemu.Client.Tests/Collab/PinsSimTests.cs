@@ -110,4 +110,17 @@ public sealed class PinsSimTests : SimRig
         Host.Step();
         Assert.Equal([pin.Entry], third.Pins.Select(p => p.Entry));
     }
+
+    [Fact]
+    public void Stores_of_the_pin_list_reach_the_server_in_turn_and_the_newest_wins()
+    {
+        // Three changes in one frame: the first is sent, the third replaces the second while the first is on its way.
+        m_Hub.StoreConfigurationItem("PinList", "one|P||1|c1");
+        m_Hub.StoreConfigurationItem("PinList", "two|P||2|c2");
+        m_Hub.StoreConfigurationItem("PinList", "three|P||3|c3");
+        Until(() => LogLines.Count(l => l.Text == "Successfully saved user configuration setting.") == 2, "two stores");
+        Host.RunFor(0.3f);
+        Assert.Equal(2, LogLines.Count(l => l.Text == "Successfully saved user configuration setting."));
+        Assert.Equal("three|P||3|c3", StoredSetting("ann", "PinList"));
+    }
 }
