@@ -302,7 +302,8 @@ public sealed class PinList : UITransition, IPinList
         Log.Info("Loading Pin Configuration from server");
         var hub = Hub;
         string text = hub is not null && hub.UserConfig.TryGetValue(SettingName, out var v) ? v : "";
-        Log.Error("Getting from Server: " + text);
+        // An ordinary event, not a failure: logged as information so error lines mean errors.
+        Log.Info("Getting from Server: " + text);
         if (text.Length == 0) return;
         var (pins, parts) = PinForms.FromSetting(text);
         foreach (var e in pins) Add(e.Name, e.Prop, e.Format, e.AssetID, e.Code, false);
