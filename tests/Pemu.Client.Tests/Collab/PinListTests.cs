@@ -37,10 +37,16 @@ public sealed class PinListTests : ServerTestBase
         Assert.Equal("101", AR2DElement.GetTemplateObject(pin.Base, "RescanButton")!.GetComponent<PerformFakeScan>()!.PEMUID);
         Assert.Contains("101:10:PT101.PV", m_Live.DataList.Keys);
 
-        // The live value drives the row's text through its format.
+        // The live value drives the row's text through its format, the same under a comma-decimal culture.
         m_Live.DataList["101:10:PT101.PV"][0].Set("4.25", true);
         Host.Step();
         Assert.Equal("4.3 bar", Value(pin));
+        using (new CultureScope("de-DE"))
+        {
+            m_Live.DataList["101:10:PT101.PV"][0].Set("5.25", true);
+            Host.Step();
+            Assert.Equal("5.3 bar", Value(pin));
+        }
 
         var scanned = new List<string>();
         PerformFakeScan.ScanAsset = scanned.Add;
