@@ -38,6 +38,7 @@ public static class AppScene
         SiteScene.Build(core, ar);
         FeedsScene.Build();
         CollabScene.Build(core);
+        PinsScene.Build(CollabScene.Hub);
         VoiceScene.Build(core);
         return core;
     }

@@ -102,9 +102,9 @@ public static class ServerPanelsScene
         return panel;
     }
 
-    private static UiNode Heading(UiNode panel, string text) => panel.Child("Heading").Row(8, 30, 12, 12).Text(text, 20, style: FontStyle.Bold);
+    internal static UiNode Heading(UiNode panel, string text) => panel.Child("Heading").Row(8, 30, 12, 12).Text(text, 20, style: FontStyle.Bold);
 
-    private static UiNode Action(UiNode panel, string name, string caption, float x, float width, EngineObject target, string method)
+    internal static UiNode Action(UiNode panel, string name, string caption, float x, float width, EngineObject target, string method)
     {
         var b = panel.Child(name).BottomLeft(x, 10, width, 36).Button(target, method);
         b.Child("Label").Fill().Text(caption, 16, TextAnchor.MiddleCenter);
@@ -112,7 +112,7 @@ public static class ServerPanelsScene
     }
 
     /// <summary>A vertical scroll view (the object <paramref name="viewName"/>) whose content (<paramref name="contentName"/>) hangs from its top.</summary>
-    private static UiNode Scroll(UiNode panel, string viewName, string contentName, float top, float bottom)
+    internal static UiNode Scroll(UiNode panel, string viewName, string contentName, float top, float bottom)
     {
         var view = panel.Child(viewName).Fill(10, bottom, 10, top).Image(new Color(0, 0, 0, 0.2f));
         view.With<Mask>();

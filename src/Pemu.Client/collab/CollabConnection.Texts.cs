@@ -123,6 +123,11 @@ public partial class CollabConnection
             Log.Info("Share of kind \"" + Typ + "\" ignored: no handler for it.");
             return;
         }
+        if (!handler.Accepts(Payload))
+        {
+            Log.Warning("Share of kind \"" + Typ + "\" dropped: its content is not one this client can apply.");
+            return;
+        }
         string name = "";
         if (Collaber is { } client)
             lock (client.ListsLock) name = client.Users.LastOrDefault(u => u.UserID == Origin)?.Name ?? "";

@@ -30,4 +30,10 @@ public interface IShareHandler
     bool CloseOnAccept();
 
     bool RemoveOnAccept();
+
+    /// <summary>
+    /// Whether a received payload is one this kind can apply. A share is outside input: one that is refused is
+    /// dropped when it arrives and never offered.
+    /// </summary>
+    bool Accepts(string Payload) => true;
 }
