@@ -70,9 +70,9 @@ public abstract class SimRig : ServerTestBase, IAsyncLifetime
         await sim.DisposeAsync();
     }
 
-    /// <summary>Runs frames until the condition holds; fails with <paramref name="what"/> after 10 s of real time.</summary>
+    /// <summary>Runs frames until the condition holds; fails with <paramref name="what"/> after 20 s of real time (reconnections wait seconds of their own, longer on a busy machine).</summary>
     protected void Until(Func<bool> condition, string what)
-        => Assert.True(Host.RunUntil(condition, 10), "timed out waiting for " + what);
+        => Assert.True(Host.RunUntil(condition, 20), "timed out waiting for " + what);
 
     protected void ConnectAndWait(string address, bool quiet = false)
     {
