@@ -18,8 +18,8 @@ public class DemoTests
     private static readonly (int marker, int x0, int y0, int x1, int y1)[] Beside =
     [
         (1, 175, 250, 440, 330),
-        (5, 645, 190, 920, 260),
-        (4, 975, 510, 1200, 570),
+        (5, 645, 235, 920, 305),
+        (4, 995, 515, 1220, 575),
     ];
 
     // The pump's live rows, which keep still because the pump's marker does.

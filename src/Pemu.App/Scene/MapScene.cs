@@ -148,7 +148,8 @@ public static class MapScene
         noGyro.Child("OK").BottomRight(-12, 10, 90, 32).Button(() => noGyro.Obj.SetActive(false)).Child("Label").Fill().Text("OK", 15, TextAnchor.MiddleCenter);
         view.NoGyroUI = noGyro.Obj;
 
-        canvas.Child(PointsButtonName).Anchors(0.5f, 1, 0.5f, 1).Pivot(0.5f, 1).Pos(0, -14).Size(110, 40).Image(UiNode.RowColor)
+        // In the row of buttons along the top, after the collaboration ones.
+        canvas.Child(PointsButtonName).TopLeft(374, -24, 90, 40).Image(UiNode.RowColor)
             .Button(() => view.Enabled = !view.Enabled)
             .Child("Label").Fill().Text("Points", 16, TextAnchor.MiddleCenter);
         holder.SetActive(true);

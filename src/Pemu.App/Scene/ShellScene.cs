@@ -12,7 +12,7 @@ namespace Pemu.App.Scene;
 /// </summary>
 public static class ShellScene
 {
-    public const float TabWidth = 86, TabHeight = 44;
+    public const float TabWidth = 86, TabHeight = 36, TabGap = 4;
 
     /// <summary>The main canvas of the current scene (800 × 600 reference).</summary>
     public static UiNode? MainCanvas { get; private set; }
@@ -69,7 +69,7 @@ public static class ShellScene
     {
         if (s_Tabs is null || TabBar is null) throw new InvalidOperationException("ShellScene.Build first");
         int index = TabBar.Toggles.Count;
-        var tab = s_Tabs.Child(name + " Tab").TopLeft(4, -8 - index * (TabHeight + 6), TabWidth, TabHeight)
+        var tab = s_Tabs.Child(name + " Tab").TopLeft(4, -8 - index * (TabHeight + TabGap), TabWidth, TabHeight)
             .Image(new Color(0.1f, 0.12f, 0.15f, 0.9f)).Button(TabBar, nameof(ToggleSet.ToggleTo), name);
         var icon = tab.Child("Icon").TopLeft(6, -6, 8, TabHeight - 12).Image(new Color(0, 0, 0, 0.5f));
         tab.Child("Label").Fill(18, 2, 4, 2).Text(label, 14, TextAnchor.MiddleLeft);
