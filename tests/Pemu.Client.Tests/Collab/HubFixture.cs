@@ -67,7 +67,8 @@ internal static class HubFixture
         return hub;
     }
 
-    private static SceneObject Node(string name, SceneObject parent, float w = 100, float h = 30)
+    /// <summary>A UI object hung from its parent's top-left corner.</summary>
+    internal static SceneObject Node(string name, SceneObject parent, float w = 100, float h = 30)
     {
         var o = new SceneObject(name, parent.Transform, ui: true);
         var rt = o.RectTransform!;

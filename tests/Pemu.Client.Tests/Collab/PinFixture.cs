@@ -29,15 +29,7 @@ internal static class PinFixture
         return pins;
     }
 
-    private static SceneObject Node(string name, SceneObject parent, float w = 100, float h = 30)
-    {
-        var o = new SceneObject(name, parent.Transform, ui: true);
-        var rt = o.RectTransform!;
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0, 1);
-        rt.Pivot = new Vector2(0, 1);
-        rt.SizeDelta = new Vector2(w, h);
-        return o;
-    }
+    private static SceneObject Node(string name, SceneObject parent, float w = 100, float h = 30) => HubFixture.Node(name, parent, w, h);
 
     public static string Caption(PinList.PinData p) => AR2DElement.GetTemplateObject(p.Base, "FieldName")!.GetComponent<Text>()!.Value;
 
