@@ -77,20 +77,14 @@ public static class SiteScene
         floor.Name = "Floor";
         floor.Transform.LocalScale = new Vector3(2, 1, 2);
         Paint(floor, Concrete);
-        var wall = Primitive.Create(PrimitiveType.Cube, root.Transform);
-        wall.Name = "Back Wall";
-        wall.Transform.LocalPosition = new Vector3(0, 2, 10);
-        wall.Transform.LocalScale = new Vector3(20, 4, 0.2f);
+        var wall = Shape(PrimitiveType.Cube, root.Transform, "Back Wall", new Vector3(0, 2, 10), new Vector3(20, 4, 0.2f));
         Paint(wall, new Color(0.62f, 0.6f, 0.55f, 1));
         return floor;
     }
 
     private static SceneObject Pump(SceneObject root, List<(SharedVariable, string)> live)
     {
-        var pump = Primitive.Create(PrimitiveType.Cube, root.Transform);
-        pump.Name = PumpName;
-        pump.Transform.LocalPosition = new Vector3(2.7f, 0.6f, 6.5f);
-        pump.Transform.LocalScale = new Vector3(1.0f, 1.2f, 1.4f);
+        var pump = Shape(PrimitiveType.Cube, root.Transform, PumpName, new Vector3(2.7f, 0.6f, 6.5f), new Vector3(1.0f, 1.2f, 1.4f));
         Paint(pump, PumpBlue);
         Identify(pump, "Pump P-101", "Raw water transfer pump", 101);
         Live(pump, live, "Discharge Pressure", "101:10:PT101.PV", "{0:0.00} bar");
@@ -99,10 +93,7 @@ public static class SiteScene
         var inspection = Local(pump, "Inspection", "Due");
 
         // A tag that rises on the pump while the inspection is recorded.
-        var tag = Primitive.Create(PrimitiveType.Cube, pump.Transform);
-        tag.Name = "Inspection Tag";
-        tag.Transform.LocalPosition = new Vector3(0, 0.45f, -0.5f);
-        tag.Transform.LocalScale = new Vector3(0.2f, 0.1f, 0.02f);
+        var tag = Shape(PrimitiveType.Cube, pump.Transform, "Inspection Tag", new Vector3(0, 0.45f, -0.5f), new Vector3(0.2f, 0.1f, 0.02f));
         Decoration(tag);
         Paint(tag, Yellow);
         var clip = new AnimationClip("Inspect");
@@ -119,10 +110,7 @@ public static class SiteScene
 
     private static void Motor(SceneObject root, List<(SharedVariable, string)> live)
     {
-        var motor = Primitive.Create(PrimitiveType.Cube, root.Transform);
-        motor.Name = MotorName;
-        motor.Transform.LocalPosition = new Vector3(4.3f, 0.5f, 6.5f);
-        motor.Transform.LocalScale = new Vector3(1.2f, 1.0f, 1.0f);
+        var motor = Shape(PrimitiveType.Cube, root.Transform, MotorName, new Vector3(4.3f, 0.5f, 6.5f), new Vector3(1.2f, 1.0f, 1.0f));
         Paint(motor, MotorGreen);
         Identify(motor, "Motor M-101", "45 kW induction motor driving P-101", 102);
         Live(motor, live, "Motor Current", "102:40:IT101.PV", "{0:0.0} A");
@@ -155,20 +143,14 @@ public static class SiteScene
 
     private static void Valve(SceneObject root, List<(SharedVariable, string)> live)
     {
-        var valve = Primitive.Create(PrimitiveType.Cube, root.Transform);
-        valve.Name = ValveName;
-        valve.Transform.LocalPosition = new Vector3(-2.2f, 0.4f, 5f);
-        valve.Transform.LocalScale = new Vector3(0.8f, 0.8f, 0.6f);
+        var valve = Shape(PrimitiveType.Cube, root.Transform, ValveName, new Vector3(-2.2f, 0.4f, 5f), new Vector3(0.8f, 0.8f, 0.6f));
         Paint(valve, ValveRed);
         Identify(valve, "Valve V-201", "Discharge isolation valve", 103);
         Live(valve, live, "Valve Position", "103:30:ZT201.PV", "{0:0} %");
         Live(valve, live, "Valve Open", "103:31:V201.ZSO", "|0=Closed|1=Open");
         var handwheel = Local(valve, "Handwheel", "0", "|0=Shut|1=Open");
 
-        var wheel = Primitive.Create(PrimitiveType.Cylinder, valve.Transform);
-        wheel.Name = "Handwheel";
-        wheel.Transform.LocalPosition = new Vector3(0, 0.75f, 0);
-        wheel.Transform.LocalScale = new Vector3(0.9f, 0.04f, 0.9f);
+        var wheel = Shape(PrimitiveType.Cylinder, valve.Transform, "Handwheel", new Vector3(0, 0.75f, 0), new Vector3(0.9f, 0.04f, 0.9f));
         Decoration(wheel);
         Paint(wheel, Steel);
         var spin = new AnimationClip("Spin");
@@ -185,10 +167,7 @@ public static class SiteScene
     private static void Label(SceneObject root, SceneObject pump)
     {
         var label = new SceneObject(LabelName, root.Transform);
-        var back = Primitive.Create(PrimitiveType.Quad, label.Transform);
-        back.Name = "Background";
-        back.Transform.LocalPosition = new Vector3(0, 0, 0.01f);
-        back.Transform.LocalScale = new Vector3(1.3f, 0.3f, 1);
+        var back = Shape(PrimitiveType.Quad, label.Transform, "Background", new Vector3(0, 0, 0.01f), new Vector3(1.3f, 0.3f, 1));
         Decoration(back);
         back.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(MaterialKind.Unlit, "Label back") { Color = new Color(0.08f, 0.1f, 0.13f, 1) };
         var text = new SceneObject("Text", label.Transform);
@@ -215,27 +194,18 @@ public static class SiteScene
         board.Transform.LocalRotation = Rotations.Euler(0, 180, 0);
         board.Transform.LocalScale = new Vector3(1.4f, 0.9f, 0.1f);
         Paint(board, new Color(0.2f, 0.22f, 0.25f, 1));
-        var light = Primitive.Create(PrimitiveType.Sphere, board.Transform);
-        light.Name = "Indicator";
-        light.Transform.LocalPosition = new Vector3(0.35f, 0.3f, 1f);
-        light.Transform.LocalScale = new Vector3(0.12f, 0.18f, 1.5f);
+        var light = Shape(PrimitiveType.Sphere, board.Transform, "Indicator", new Vector3(0.35f, 0.3f, 1f), new Vector3(0.12f, 0.18f, 1.5f));
         Decoration(light);
         light.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(MaterialKind.Unlit, "Indicator") { Color = new Color(0.2f, 1f, 0.35f, 1) };
         light.SetActive(false);
         // The logo shows only while the board's own ray reaches it.
-        var logo = Primitive.Create(PrimitiveType.Cube, board.Transform);
-        logo.Name = "Logo";
-        logo.Transform.LocalPosition = new Vector3(0, 0, 2f);
-        logo.Transform.LocalScale = new Vector3(0.5f, 0.3f, 0.5f);
+        var logo = Shape(PrimitiveType.Cube, board.Transform, "Logo", new Vector3(0, 0, 2f), new Vector3(0.5f, 0.3f, 0.5f));
         Paint(logo, UiNode.AccentColor);
         var seq = board.AddComponent<EE_Sequence>();
         seq.LightIndicator = light;
         seq.Logo = logo;
 
-        var point = Primitive.Create(PrimitiveType.Sphere, root.Transform);
-        point.Name = ReferenceName;
-        point.Transform.LocalPosition = new Vector3(-4f, 0.1f, 3f);
-        point.Transform.LocalScale = new Vector3(0.2f, 0.2f, 0.2f);
+        var point = Shape(PrimitiveType.Sphere, root.Transform, ReferenceName, new Vector3(-4f, 0.1f, 3f), new Vector3(0.2f, 0.2f, 0.2f));
         Paint(point, Yellow);
         point.AddComponent<RCPoint>().BasePoint = board;
     }
@@ -339,6 +309,16 @@ public static class SiteScene
         v.Value = value;
         v.Format = format;
         return v;
+    }
+
+    /// <summary>A primitive under <paramref name="parent"/>, named and placed in the parent's space.</summary>
+    private static SceneObject Shape(PrimitiveType type, Transform parent, string name, Vector3 position, Vector3 scale)
+    {
+        var o = Primitive.Create(type, parent);
+        o.Name = name;
+        o.Transform.LocalPosition = position;
+        o.Transform.LocalScale = scale;
+        return o;
     }
 
     private static void Paint(SceneObject o, Color colour)

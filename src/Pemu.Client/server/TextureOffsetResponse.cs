@@ -4,11 +4,10 @@ namespace Pemu.Client.Server;
 /// Scrolls the material's main texture by the value's place in its range (a level gauge, a belt), easing to each
 /// new value over <see cref="ResponseTime"/> seconds.
 /// </summary>
-public sealed class TextureOffsetResponse : Behaviour, ISharedPropertyUser
+public sealed class TextureOffsetResponse : VariableResponse
 {
     /// <summary>Added to the fraction before it becomes the vertical texture offset.</summary>
     public float Offset;
-    public string VarName = "";
     public float ResponseTime = 0.5f;
     /// <summary>Start time of the running transition; -1 when none runs.</summary>
     public float Tm = -1f;
@@ -18,25 +17,12 @@ public sealed class TextureOffsetResponse : Behaviour, ISharedPropertyUser
     public float frm;
     /// <summary>The fraction shown now.</summary>
     public float Perc;
-    public SharedVariable? Prop;
     /// <summary>Kept for the scene's settings; has no effect.</summary>
     public float Speed;
 
-    private bool m_Reported;
-
-    protected override void Start()
-    {
-        Prop = ResponseBinding.Bind<SharedVariable>(this, this, VarName, false, ref m_Reported);
-        PropertyUpdated();
-    }
-
     protected override void Update()
     {
-        if (Prop is null)
-        {
-            Prop = ResponseBinding.Bind<SharedVariable>(this, this, VarName, false, ref m_Reported);
-            if (Prop is not null) PropertyUpdated();
-        }
+        BindLate();
         if (Tm == -1f) return;
         float a = ResponseTime > 0 ? (Time.Now - Tm) / ResponseTime : 1f;
         if (a >= 1f)
@@ -49,7 +35,7 @@ public sealed class TextureOffsetResponse : Behaviour, ISharedPropertyUser
         material.MainTextureOffset = new Vector2(0, Perc + Offset);
     }
 
-    public void PropertyUpdated()
+    public override void PropertyUpdated()
     {
         if (Prop is null || !Inv.TryFloat(Prop.Value, out var v)) return;
         float target = ResponseBinding.RangeFraction(v, Prop.Minimum, Prop.Maximum);
@@ -58,6 +44,4 @@ public sealed class TextureOffsetResponse : Behaviour, ISharedPropertyUser
         vl = target;
         Tm = Time.Now;
     }
-
-    protected override void OnDestroy() => ResponseBinding.Unbind(Prop, this);
 }
