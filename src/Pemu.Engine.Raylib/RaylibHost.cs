@@ -149,6 +149,26 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
         RL.EndDrawing();
         RenderStats.ReportFrame(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
         NoteFirstFrame();
+        if (s_FrameStats) WriteFrameStats();
+    }
+
+    /// <summary>Set to 1 for one line a second on standard output with the frames drawn in it (benchmarks read it).</summary>
+    public const string FrameStatsVariable = "PEMU_FRAME_STATS";
+
+    private static readonly bool s_FrameStats = Environment.GetEnvironmentVariable(FrameStatsVariable) == "1";
+    private long m_StatsStart;
+    private int m_StatsFrames;
+
+    private void WriteFrameStats()
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (m_StatsStart == 0) { m_StatsStart = now; return; }
+        m_StatsFrames++;
+        double s = Stopwatch.GetElapsedTime(m_StatsStart, now).TotalSeconds;
+        if (s < 1) return;
+        Console.Out.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"[frames] {m_StatsFrames} in {s:0.000} s"));
+        m_StatsStart = now;
+        m_StatsFrames = 0;
     }
 
     [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]
@@ -225,6 +245,7 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
         {
             try { p.Shutdown(); } catch (Exception ex) { Log.Exception(ex, p.GetType().Name + ".Shutdown"); }
         }
+        FlatShader.Release();
         RaylibAudio.Close();
         ButtonEvents.Forget();
         RL.CloseWindow();
