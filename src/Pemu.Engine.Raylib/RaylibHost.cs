@@ -31,6 +31,7 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
         var flags = ConfigFlags.ResizableWindow;
         if (antialias) flags |= ConfigFlags.Msaa4xHint;
         if (vsync) flags |= ConfigFlags.VSyncHint;
+        ChooseSoftwareRendererThreads();
         RL.SetConfigFlags(flags);
         RL.InitWindow(width, height, title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available? try --headless)");
@@ -50,6 +51,26 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
             try { p.Init(); } catch (Exception ex) { Log.Exception(ex, p.GetType().Name + ".Init"); }
         }
         Log.Info($"Window open: {Screen.Width} x {Screen.Height}, {Screen.Dpi:0} dpi");
+    }
+
+    /// <summary>Threads Mesa's software renderer (llvmpipe) draws with, unless LP_NUM_THREADS says otherwise.</summary>
+    public const int SoftwareRendererThreads = 3;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
+    private static extern int setenv(string name, string value, int overwrite);
+
+    /// <summary>
+    /// llvmpipe starts a drawing thread per processor and splits every frame between all of them; on a many-core
+    /// machine the hand-over costs more than the drawing gains (measured: half again the CPU a frame at 15 threads
+    /// against 3, for no more frames). Other drivers ignore the variable. It must be in the process's own
+    /// environment (not only .NET's copy) before the OpenGL context exists.
+    /// </summary>
+    private static void ChooseSoftwareRendererThreads()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("LP_NUM_THREADS") is { Length: > 0 }) return;
+        int threads = Math.Min(SoftwareRendererThreads, Environment.ProcessorCount);
+        try { setenv("LP_NUM_THREADS", threads.ToString(System.Globalization.CultureInfo.InvariantCulture), 0); }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
     private static List<IRenderPass> DiscoverPasses()

@@ -7,7 +7,8 @@ namespace Pemu.Bench.Rendering;
 /// <summary>
 /// Frame rate and CPU use of `pemu-ar demo` in its 1280 × 720 window (run under
 /// `xvfb-run -a -s "-screen 0 1280x1024x24"`). Usage:
-/// Pemu.Bench frames PATH/TO/pemu-ar.dll [OTHER/pemu-ar.dll] [--seconds N] [--rounds R] [--env NAME=VALUE]...
+/// Pemu.Bench frames PATH/TO/pemu-ar.dll [--env NAME=VALUE]... [OTHER/pemu-ar.dll [--env NAME=VALUE]...] [--seconds N] [--rounds R]
+/// (an --env after a build applies to that build's runs only; the same build may be named twice with different ones).
 /// Each round runs every build in turn; after a settling time it reads the window's frames drawn each second and
 /// the CPU time of the process and its children from /proc. Prints per build the median frames a second, the
 /// slowest second, the cores used, the CPU time per frame and the busiest threads by name.
@@ -30,9 +31,9 @@ public static partial class WindowFrames
     public static int Run(string[] args)
     {
         var apps = new List<string>();
+        var envs = new List<List<(string, string)>>();
         double seconds = 20;
         int rounds = 3;
-        var env = new List<(string, string)>();
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -41,30 +42,32 @@ public static partial class WindowFrames
                 case "--rounds": rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--env":
                     var kv = args[++i].Split('=', 2);
-                    env.Add((kv[0], kv.Length > 1 ? kv[1] : ""));
+                    if (envs.Count == 0) { Console.WriteLine("--env goes after the build it is for"); return 2; }
+                    envs[^1].Add((kv[0], kv.Length > 1 ? kv[1] : ""));
                     break;
-                default: apps.Add(args[i]); break;
+                default: apps.Add(args[i]); envs.Add(new()); break;
             }
         }
         if (apps.Count == 0)
         {
-            Console.WriteLine("usage: frames PATH/TO/pemu-ar.dll [OTHER/pemu-ar.dll] [--seconds N] [--rounds R] [--env NAME=VALUE]...");
+            Console.WriteLine("usage: frames PATH/TO/pemu-ar.dll [--env NAME=VALUE]... [OTHER/pemu-ar.dll [--env NAME=VALUE]...] [--seconds N] [--rounds R]");
             return 2;
         }
         var results = apps.Select(_ => new Result()).ToArray();
         for (int r = 0; r < rounds; r++)
             for (int a = 0; a < apps.Count; a++)
-                Measure(apps[a], seconds, env, results[a]);
+                Measure(apps[a], seconds, envs[a], results[a]);
         for (int a = 0; a < apps.Count; a++)
         {
             var res = results[a];
-            if (res.Fps.Count == 0) { Console.WriteLine($"{apps[a]}: no frame counts were reported"); return 1; }
+            string name = apps[a] + string.Concat(envs[a].Select(e => $" {e.Item1}={e.Item2}"));
+            if (res.Fps.Count == 0) { Console.WriteLine($"{name}: no frame counts were reported"); return 1; }
             var threads = string.Join(", ", res.Threads.OrderByDescending(t => t.Value).Take(5)
                 .Select(t => string.Create(CultureInfo.InvariantCulture, $"{t.Key} {t.Value / res.Runs:0.00}")));
             // CPU per drawn frame moves less than either figure alone on a loaded machine.
             double perFrame = Median(res.Cores) / Median(res.Fps) * 1000;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{apps[a]}: median {Median(res.Fps):0.0} fps (slowest second {res.Fps.Min():0.0}), {Median(res.Cores):0.00} cores, {perFrame:0.0} ms CPU a frame " +
+                $"{name}: median {Median(res.Fps):0.0} fps (slowest second {res.Fps.Min():0.0}), {Median(res.Cores):0.00} cores, {perFrame:0.0} ms CPU a frame " +
                 $"(runs: {string.Join(" ", res.Cores.Select(c => c.ToString("0.00", CultureInfo.InvariantCulture)))}); threads: {threads}"));
         }
         return 0;
