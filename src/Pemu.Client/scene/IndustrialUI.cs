@@ -269,11 +269,6 @@ public sealed class IndustrialUI : Behaviour, EscapableAction
         float bh = ButtonHeight(button);
         float height = PopupHeight(rows.Length, AdditionalData.Sum(a => a.IsAlive() ? a.TotalHeight() : 0), names.Count, bh);
 
-        // Anchored at the object, but kept inside the window: near an edge the pop-up moves in just far enough.
-        float scale = UIScaling.Factor();
-        x = MathF.Max(0, MathF.Min(x, Screen.Width - (width * scale + 24)));
-        y = MathF.Max(0, MathF.Min(y, Screen.Height - height * scale));
-
         try
         {
             Gui.Color = new Color(1, 1, 1, 0.85f);
