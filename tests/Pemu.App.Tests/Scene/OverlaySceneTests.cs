@@ -129,4 +129,25 @@ public class OverlaySceneTests : EngineTestBase
                 $"{rows[i].SceneObject.Name} at {rows[i].AnchoredPosition.Y} overlaps {rows[i - 1].SceneObject.Name} at {rows[i - 1].AnchoredPosition.Y}, {rows[i - 1].Rect.Height} high");
         Assert.Equal(OverlayScene.AlertRowFit.TwoLines, rows[1].Rect.Height);
     }
+
+    [Theory]
+    [InlineData("Pressure", "7.25 bar", OverlayScene.CaptionRowFit.OneLine)]
+    [InlineData("Fire Main Pressure", AR2DElement.UnknownIsolation, OverlayScene.CaptionRowFit.TwoLines)]
+    [InlineData("Discharge Pressure At The Far End Of The Line", "7.25 bar", OverlayScene.CaptionRowFit.TwoLines)]
+    public void A_measurement_row_grows_to_two_lines_for_a_caption_or_value_that_needs_them_and_its_texts_fit(string caption, string value, float height)
+    {
+        var e = Element();
+        var template = e.Templates!.Transform.Children.Select(c => c.SceneObject).Single(o => o.Name == "MEASUREMENT");
+        var row = EngineObject.Instantiate(template, OverlayScene.Canvas!.Transform, worldPositionStays: false);
+        row.SetActive(true);
+        AR2DElement.GetTemplateObject(row, "FieldName")!.GetComponent<Text>()!.Value = caption;
+        AR2DElement.GetTemplateObject(row, "Value")!.GetComponent<Text>()!.Value = value;
+        Host.Step(2);
+        Assert.Equal(height, row.RectTransform!.Rect.Height);
+        foreach (var name in new[] { "FieldName", "Value" })
+        {
+            var t = AR2DElement.GetTemplateObject(row, name)!.GetComponent<Text>()!;
+            Assert.True(t.PreferredHeight <= t.RectTransform.Rect.Height + 0.5f, $"{name} \"{t.Value}\" needs {t.PreferredHeight} in {t.RectTransform.Rect.Height}");
+        }
+    }
 }
