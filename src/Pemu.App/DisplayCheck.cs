@@ -8,6 +8,12 @@ namespace Pemu.App;
 /// </summary>
 public static class DisplayCheck
 {
+    // The connection the check opened, kept until the window has its own: an X server with no client left resets
+    // itself (Xvfb takes some 50 ms over it), and the window's connection would wait for that.
+    private static IntPtr s_Held;
+    private static string? s_HeldName;
+    private static readonly object s_Lock = new();
+
     /// <summary>Null when there is a display; otherwise the one line to print.</summary>
     public static string? Problem()
     {
@@ -22,18 +28,32 @@ public static class DisplayCheck
         return CanOpen(display) ? null : $"pemu-ar: the display '{display}' cannot be opened; --headless runs without one.";
     }
 
+    /// <summary>Closes the connection the check kept open; called once the window is open (or failed to).</summary>
+    public static void Release()
+    {
+        IntPtr handle;
+        lock (s_Lock) { handle = s_Held; s_Held = IntPtr.Zero; s_HeldName = null; }
+        if (handle != IntPtr.Zero) XCloseDisplay(handle);
+    }
+
     private static bool CanOpen(string display)
     {
-        try
+        lock (s_Lock)
         {
-            var handle = XOpenDisplay(display);
-            if (handle == IntPtr.Zero) return false;
-            XCloseDisplay(handle);
-            return true;
-        }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return true; // no X library to ask: let the window library try
+            if (s_Held != IntPtr.Zero && s_HeldName == display) return true;
+            try
+            {
+                var handle = XOpenDisplay(display);
+                if (handle == IntPtr.Zero) return false;
+                if (s_Held != IntPtr.Zero) XCloseDisplay(s_Held);
+                s_Held = handle;
+                s_HeldName = display;
+                return true;
+            }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+            {
+                return true; // no X library to ask: let the window library try
+            }
         }
     }
 

@@ -144,6 +144,10 @@ public static class Program
             Log.Error($"Could not open the window: {ex.Message}. Run with --headless where there is no display.");
             return 2;
         }
+        finally
+        {
+            DisplayCheck.Release();
+        }
         using (window)
         {
             if (beforeScene is not null)
