@@ -20,6 +20,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (LikelyWindow(args)) DisplayCheck.Begin();
         UseLauncherHints();
         Log.DebugEnabled = Environment.GetEnvironmentVariable(DebugVariable) is "1" or "true" or "yes";
         StopSignals.Install();
@@ -28,6 +29,16 @@ public static class Program
         if (parse.Errors.Count > 0) return OptionWords.Report(parse, Console.Error);
         // Stop signals are ours (StopSignals), so the parser installs no handler of its own.
         return parse.Invoke(new InvocationConfiguration { ProcessTerminationTimeout = null });
+    }
+
+    /// <summary>Whether these arguments will most likely open a window (a guess from the words alone, before they are
+    /// parsed): the display check then starts at once, beside the parsing.</summary>
+    internal static bool LikelyWindow(string[] args)
+    {
+        if (args.Length > 0 && !args[0].StartsWith('-') && args[0] is not ("demo" or "procedure")) return false;
+        foreach (var a in args)
+            if (a is "--headless" or "-h" or "--help" or "-?" or "--version") return false;
+        return true;
     }
 
     /// <summary>Relative paths on the command line mean the user's folder; the start time is the launcher's hand-over.</summary>
