@@ -30,12 +30,19 @@ public static class DisplayCheck
         {
             if (s_Checking is not null) return;
             s_CheckingName = display;
-            s_Checking = Task.Run(() =>
+            // A thread of its own: the pool is not up yet this early, and starting it costs the main thread more.
+            var answer = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+            s_Checking = answer.Task;
+            new Thread(() =>
             {
-                if (!CanOpen(display)) return false;
-                ReadyDriver();
-                return true;
-            });
+                try
+                {
+                    bool ok = CanOpen(display);
+                    if (ok) ReadyDriver();
+                    answer.SetResult(ok);
+                }
+                catch (Exception ex) { answer.SetException(ex); }
+            }) { IsBackground = true, Name = "display check" }.Start();
         }
     }
 
