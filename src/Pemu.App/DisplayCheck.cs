@@ -22,7 +22,9 @@ public static class DisplayCheck
     /// that thread also has the GL library load its driver for it, which the window library would otherwise do
     /// while the user waits. <see cref="Problem"/> then takes the answer.
     /// </summary>
-    public static void Begin()
+    /// <param name="meanwhile">More start-up work for the same thread once the driver is loaded (the window library and the
+    /// preference reader's first use); it must not touch the display.</param>
+    public static void Begin(Action? meanwhile = null)
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display)) return;
@@ -40,6 +42,7 @@ public static class DisplayCheck
                     bool ok = CanOpen(display);
                     if (ok) ReadyDriver();
                     answer.SetResult(ok);
+                    meanwhile?.Invoke();
                 }
                 catch (Exception ex) { answer.SetException(ex); }
             }) { IsBackground = true, Name = "display check" }.Start();

@@ -20,7 +20,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        if (LikelyWindow(args)) DisplayCheck.Begin();
+        if (LikelyWindow(args)) DisplayCheck.Begin(WarmUp);
         UseLauncherHints();
         Log.DebugEnabled = Environment.GetEnvironmentVariable(DebugVariable) is "1" or "true" or "yes";
         StopSignals.Install();
@@ -39,6 +39,19 @@ public static class Program
         foreach (var a in args)
             if (a is "--headless" or "-h" or "--help" or "-?" or "--version") return false;
         return true;
+    }
+
+    /// <summary>Loads what the window's first frame needs next (the window library, the preference reader) on the display
+    /// check's thread, while the main thread parses the options.</summary>
+    private static void WarmUp()
+    {
+        try
+        {
+            Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+            if (System.Text.Json.Nodes.JsonNode.Parse("{\"k\":{\"i\":1}}") is System.Text.Json.Nodes.JsonObject o)
+                o.DeepClone()["k"]?["i"]?.GetValue<int>();
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or System.Text.Json.JsonException) { }
     }
 
     /// <summary>Relative paths on the command line mean the user's folder; the start time is the launcher's hand-over.</summary>
