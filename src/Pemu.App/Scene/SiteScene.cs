@@ -22,10 +22,15 @@ namespace Pemu.App.Scene;
 /// </summary>
 public static class SiteScene
 {
+    // The objects are not named as their assets: an overlay panel of asset "Pump P-101" names its rows' values
+    // "Pump P-101.<row>", and a site object of that name would answer first and stop updating when the tab closes.
+    public const string PumpName = "Site Pump P-101", PumpTitle = "Pump P-101", MotorName = "Site Motor M-101", MotorTitle = "Motor M-101",
+        ValveName = "Site Valve V-201", ValveTitle = "Valve V-201";
+
     /// <summary>Layer of the site scene's objects: only the site camera draws them, only its interfaces hit them.</summary>
     public const int SiteLayer = 10;
     public const string TabName = "Site", PanelName = "SitePanel", CameraName = "Site Camera",
-        PumpName = "Pump P-101", MotorName = "Motor M-101", ValveName = "Valve V-201", LabelName = "Pump Label",
+        LabelName = "Pump Label",
         GuardName = "Coupling Guard", BoardName = "Gauge Board", ReferenceName = "Reference Point", WalkwayName = "Walkway",
         PointerName = "Site Pointer";
 
@@ -91,12 +96,12 @@ public static class SiteScene
     {
         var pump = Shape(PrimitiveType.Cube, root.Transform, PumpName, new Vector3(2.7f, 0.6f, 6.5f), new Vector3(1.0f, 1.2f, 1.4f));
         Paint(pump, PumpBlue);
-        Identify(pump, "Pump P-101", "Raw water transfer pump", 101);
+        Identify(pump, PumpTitle, "Raw water transfer pump", 101);
         Live(pump, live, "Discharge Pressure", "101:10:PT101.PV", "{0:0.00} bar");
         Live(pump, live, "Flow", "101:12:FT101.PV", "{0:0.0} m3/h");
         Live(pump, live, "Running", "101:14:P101.RUN", "|0=Stopped|1=Running");
         var inspection = Local(pump, "Inspection", "Due");
-        Notice(inspection, "Pump P-101");
+        Notice(inspection, PumpTitle);
 
         // A tag that rises on the pump while the inspection is recorded.
         var tag = Shape(PrimitiveType.Cube, pump.Transform, "Inspection Tag", new Vector3(0, 0.45f, -0.5f), new Vector3(0.2f, 0.1f, 0.02f));
@@ -128,7 +133,7 @@ public static class SiteScene
     {
         var motor = Shape(PrimitiveType.Cube, root.Transform, MotorName, new Vector3(4.3f, 0.5f, 6.5f), new Vector3(1.2f, 1.0f, 1.0f));
         Paint(motor, MotorGreen);
-        Identify(motor, "Motor M-101", "45 kW induction motor driving P-101", 102);
+        Identify(motor, MotorTitle, "45 kW induction motor driving P-101", 102);
         Live(motor, live, "Motor Current", "102:40:IT101.PV", "{0:0.0} A");
         Live(motor, live, "Winding Temperature", "102:41:TT101.PV", "{0:0} °C");
         var breaker = Live(motor, live, "Breaker Closed", "102:44:M101.BRK", "|0=Open|1=Closed");
@@ -162,7 +167,7 @@ public static class SiteScene
     {
         var valve = Shape(PrimitiveType.Cube, root.Transform, ValveName, new Vector3(-2.2f, 0.4f, 5f), new Vector3(0.8f, 0.8f, 0.6f));
         Paint(valve, ValveRed);
-        Identify(valve, "Valve V-201", "Discharge isolation valve", 103);
+        Identify(valve, ValveTitle, "Discharge isolation valve", 103);
         Live(valve, live, "Valve Position", "103:30:ZT201.PV", "{0:0} %");
         Live(valve, live, "Valve Open", "103:31:V201.ZSO", "|0=Closed|1=Open");
         var handwheel = Local(valve, "Handwheel", "0", "|0=Shut|1=Open");

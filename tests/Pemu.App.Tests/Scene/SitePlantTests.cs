@@ -113,17 +113,25 @@ public class SitePlantTests : SimSceneTestBase
     }
 
     [Fact]
-    public void The_site_tank_answers_no_name_an_overlay_of_the_tank_asset_gives_its_rows()
+    public void The_site_objects_answer_no_name_an_overlay_of_their_assets_gives_its_rows()
     {
         // An overlay panel of asset "Tank T-301" names its rows' values "Tank T-301.<row>"; a site object of that
-        // name answered first, so the overlay showed the site's (unbound) value.
+        // name answered first, so the overlay showed the site's value, which stops when the tab closes.
         AppScene.Build(new ClientOptions());
         ShellScene.TabBar!.ToggleTo(SiteScene.TabName);
         Host.Step(2);
         var registry = InteractionSystem.Find()!;
         registry.UpdateList();
-        Assert.NotNull(registry.GetProperty(SitePlant.TankName + ".Tank Level"));
-        Assert.Null(registry.GetProperty(SitePlant.TankTitle + ".Tank Level"));
+        foreach (var (name, title, row) in new[]
+        {
+            (SitePlant.TankName, SitePlant.TankTitle, "Tank Level"), (SiteScene.PumpName, SiteScene.PumpTitle, "Discharge Pressure"),
+            (SiteScene.MotorName, SiteScene.MotorTitle, "Motor Current"), (SiteScene.ValveName, SiteScene.ValveTitle, "Valve Position"),
+        })
+        {
+            Assert.NotNull(registry.GetProperty(name + "." + row));
+            Assert.Null(registry.GetProperty(title + "." + row));
+            Assert.Equal(title, Site(name).GetComponent<Identity>()!.Name);
+        }
     }
 
     [Fact]

@@ -25,9 +25,9 @@ public class SiteSceneTests : EngineTestBase
     private Camera ArCamera => World.FindObjectOfType<ARCamera>(includeInactive: true)!.GetComponent<Camera>()!;
 
     [Theory]
-    [InlineData("/Pump P-101", 101)]
-    [InlineData("/Motor M-101", 102)]
-    [InlineData("/valve v-201", 103)]
+    [InlineData("/Site Pump P-101", 101)]
+    [InlineData("/Site Motor M-101", 102)]
+    [InlineData("/site valve v-201", 103)]
     [InlineData("/Pump Label", -2)]
     public void The_site_objects_are_reachable_by_path_with_their_identities(string path, int asset)
     {
@@ -90,7 +90,7 @@ public class SiteSceneTests : EngineTestBase
     }
 
     /// <summary>Drags the view until the site camera faces the pump.</summary>
-    private SceneObject TurnToPump(Camera cam) => TurnTo(cam, "/Pump P-101");
+    private SceneObject TurnToPump(Camera cam) => TurnTo(cam, "/" + SiteScene.PumpName);
 
     /// <summary>Drags the view until the site camera faces the object at <paramref name="path"/>.</summary>
     private SceneObject TurnTo(Camera cam, string path)
