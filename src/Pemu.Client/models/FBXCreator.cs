@@ -10,14 +10,12 @@ public static class FBXCreator
     /// raises <see cref="ModelFormatException"/>. <paramref name="InvertYAxis"/> has no effect.</summary>
     public static SceneObject? CreateFromBinary(Stream S, bool InvertYAxis, string? sourceName = null)
     {
-        var fbx = new FBXImporter();
+        using var fbx = new FBXImporter();
         if (sourceName is not null) fbx.SourceName = sourceName;
         if (!fbx.LoadFromBinaryStream(S)) return null;
         var obj = new FBXObject();
         obj.CreateFromFBX(fbx);
-        // The normals are the last thing read from the file; after them its bytes and tree can go before the
-        // engine meshes are made.
-        foreach (var m in obj.Meshes) _ = m.Normals;
+        // Everything the meshes need has been read; the file and the tree can go before the engine meshes are made.
         fbx.Release();
         return Build(obj);
     }
@@ -100,123 +98,148 @@ public static class FBXCreator
     /// <summary>Gives <paramref name="GO"/> a mesh filter, a mesh renderer and the engine mesh of <paramref name="Fl"/>:
     /// every polygon triangulated; corners of smooth faces share a vertex where position, UV and (when the file
     /// gives normals) normal agree. The file's normals are kept, so hard edges stay hard; only a mesh without them
-    /// gets computed normals.</summary>
+    /// gets computed normals. The mesh's per-corner arrays are taken over (they become the engine mesh's arrays).</summary>
     public static void SimpleLoad(SceneObject GO, FBXMesh Fl, int ObjectNo)
     {
         var filter = GO.GetComponent<MeshFilter>() ?? GO.AddComponent<MeshFilter>();
         if (GO.GetComponent<MeshRenderer>() is null) GO.AddComponent<MeshRenderer>();
         var mesh = new Mesh { Name = Fl.Name };
+        var positions = Fl.PositionSpan;
+        var raw = Fl.TakeRawPolygons(out int faces, out int corners, out int triangles, out bool[]? flat);
+        var normals = Fl.TakeCornerNormals(corners);
+        var uvs = Fl.TakeCornerUVs(false, corners) ?? new Vector2[corners];
+        var uv2 = Fl.TakeCornerUVs(true, corners);
+        var tris = GC.AllocateUninitializedArray<int>(triangles * 3);
+        int count = Weld(positions, raw, corners, flat, uvs, uv2, normals, tris, out var outPositions);
 
-        int corners = Fl.CornerCount, faces = Fl.FaceCount;
-        var uvSpan = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Fl.UVs);
-        var uv2Span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Fl.SecondaryUVs);
-        var fileNormals = Fl.Normals;
-        bool hasNormals = corners > 0 && fileNormals.Count >= corners;
-        var nSpan = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(fileNormals);
-        var vertices = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Fl.Vertices);
-
-        // First pass: which mesh vertex each corner becomes. A vertex is known by the corner that made it, so no
-        // per-vertex copies are made until the exact count is known.
-        var cornerVertex = new int[corners];
-        var madeBy = new int[corners];
-        var next = new int[corners];
-        var head = new int[Fl.Vertices.Count];
-        Array.Fill(head, -1);
-        int count = 0, corner = 0, triangles = 0;
-        for (int f = 0; f < faces; f++)
-        {
-            var idx = Fl.Corners(f, out bool smooth);
-            if (idx.Length >= 3) triangles += idx.Length - 2;
-            for (int c = 0; c < idx.Length; c++, corner++)
-            {
-                int pi = idx[c];
-                int found = -1;
-                if (smooth)
-                {
-                    var uv = UvAt(uvSpan, corner);
-                    // A hostile file can pile every corner onto one position; past a long chain a corner simply
-                    // gets a vertex of its own instead of searching on.
-                    int depth = 0;
-                    for (int v = head[pi]; v >= 0 && depth < MaxShared; v = next[v], depth++)
-                    {
-                        int k = madeBy[v];
-                        if (Vector2.DistanceSquared(UvAt(uvSpan, k), uv) < 1e-10f
-                            && (!hasNormals || Vector3.DistanceSquared(nSpan[k].ToVec3(), nSpan[corner].ToVec3()) < 1e-10f)) { found = v; break; }
-                    }
-                }
-                if (found < 0)
-                {
-                    found = count++;
-                    madeBy[found] = corner;
-                    // Newest first, so a later match prefers the vertex made last.
-                    next[found] = head[pi];
-                    head[pi] = found;
-                }
-                cornerVertex[corner] = found;
-            }
-        }
-        next = null!; head = null!;
-
-        var positions = new Vector3[count];
-        var uvs = new Vector2[count];
-        var uv2 = uv2Span.Length > 0 ? new Vector2[count] : null;
-        var normals = hasNormals ? new Vector3[count] : null;
-        // The corner's position index, found again from the flat corner list.
-        var cornerPosition = Fl.FlatCorners;
-        if (cornerPosition is null)
-        {
-            cornerPosition = new int[corners];
-            corner = 0;
-            for (int f = 0; f < faces; f++)
-                foreach (int pi in Fl.Corners(f, out _)) cornerPosition[corner++] = pi;
-        }
-        for (int v = 0; v < count; v++)
-        {
-            int k = madeBy[v];
-            positions[v] = vertices[cornerPosition[k]].ToVec3();
-            uvs[v] = UvAt(uvSpan, k);
-            if (uv2 is not null) uv2[v] = UvAt(uv2Span, k);
-            if (normals is not null) normals[v] = nSpan[k].ToVec3();
-        }
-        madeBy = null!; cornerPosition = null!;
-
-        var tris = new int[triangles * 3];
-        int w = 0;
-        var polyList = new List<Vector3>(16);
-        var local = new List<int>(48);
-        corner = 0;
-        for (int f = 0; f < faces; f++)
-        {
-            var idx = Fl.Corners(f, out _);
-            int c0 = corner;
-            corner += idx.Length;
-            if (idx.Length < 3) continue;
-            if (idx.Length == 3) { tris[w++] = cornerVertex[c0]; tris[w++] = cornerVertex[c0 + 2]; tris[w++] = cornerVertex[c0 + 1]; continue; }
-            polyList.Clear();
-            foreach (int pi in idx) polyList.Add(vertices[pi].ToVec3());
-            local.Clear();
-            EarClipper.Triangulate(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(polyList), local);
-            // The axis swap mirrors the model, so each triangle's winding is turned back.
-            for (int t = 0; t + 2 < local.Count; t += 3)
-            {
-                tris[w++] = cornerVertex[c0 + local[t]]; tris[w++] = cornerVertex[c0 + local[t + 2]]; tris[w++] = cornerVertex[c0 + local[t + 1]];
-            }
-        }
-
-        mesh.Vertices = positions;
-        mesh.Uv = uvs;
-        if (uv2 is not null) mesh.Uv2 = uv2;
-        mesh.Triangles = w == tris.Length ? tris : tris[..w];
+        mesh.Vertices = Fit(outPositions, count);
+        mesh.Uv = Fit(uvs, count);
+        if (uv2 is not null) mesh.Uv2 = Fit(uv2, count);
+        mesh.Triangles = tris;
         mesh.RecalculateBounds();
-        if (normals is not null) mesh.Normals = normals;
+        if (normals is not null) mesh.Normals = Fit(normals, count);
         else mesh.RecalculateNormals();
         // No material of this system uses tangents (there are no normal maps), so none are computed here;
         // TangentSolver is there for one that would.
         filter.SharedMesh = mesh;
     }
 
-    private static Vector2 UvAt(ReadOnlySpan<FBXMesh.UV> uvs, int corner)
-        => corner < uvs.Length ? new Vector2(uvs[corner].u, uvs[corner].v) : Vector2.Zero;
+    private static T[] Fit<T>(T[] a, int count) => a.Length == count ? a : a[..count];
+
+    /// <summary>
+    /// One pass over the corners: each finds its vertex among those made before at its position (smooth faces only;
+    /// same UV and normal), else makes one, and each polygon's triangles are written as soon as its corners are known.
+    /// Vertices are made in corner order, so vertex v's data is moved down from its corner into slot v of the same
+    /// per-corner arrays (the corner at or after v has already been read), and the vertex chain per position lives in
+    /// the polygon index's slots, which are read a polygon ahead. No per-corner copies are made.
+    /// </summary>
+    private static int Weld(ReadOnlySpan<Vector3> positions, int[] raw, int corners, bool[]? flat, Vector2[] uvs, Vector2[]? uv2,
+        Vector3[]? normals, int[] tris, out Vector3[] outPositions)
+    {
+        var outPos = GC.AllocateUninitializedArray<Vector3>(corners);
+        var head = GC.AllocateUninitializedArray<int>(positions.Length);
+        Array.Fill(head, -1);
+        int[] face = new int[16], made = new int[16];
+        List<Vector3>? polyList = null;
+        List<int>? local = null;
+        int count = 0, w = 0, f = 0;
+        for (int s = 0; s < corners; f++)
+        {
+            // The polygon's corners are read out before any of their slots is reused.
+            int e = s;
+            while (raw[e] >= 0) e++;
+            int n = ++e - s;
+            if (face.Length < n) { face = new int[Math.Max(n, 2 * face.Length)]; made = new int[face.Length]; }
+            for (int k = 0; k < n; k++) { int x = raw[s + k]; face[k] = x >= 0 ? x : ~x; }
+            bool smooth = flat is null || !flat[f];
+            for (int k = 0; k < n; k++)
+            {
+                int corner = s + k, pi = face[k];
+                int found = -1;
+                if (smooth)
+                {
+                    var uv = uvs[corner];
+                    // A hostile file can pile every corner onto one position; past a long chain a corner simply
+                    // gets a vertex of its own instead of searching on.
+                    int depth = 0;
+                    if (normals is null)
+                    {
+                        for (int v = head[pi]; v >= 0 && depth < MaxShared; v = raw[v], depth++)
+                            if (Vector2.DistanceSquared(uvs[v], uv) < 1e-10f) { found = v; break; }
+                    }
+                    else
+                    {
+                        var nrm = normals[corner];
+                        for (int v = head[pi]; v >= 0 && depth < MaxShared; v = raw[v], depth++)
+                            if (Vector2.DistanceSquared(uvs[v], uv) < 1e-10f && Vector3.DistanceSquared(normals[v], nrm) < 1e-10f) { found = v; break; }
+                    }
+                }
+                if (found < 0)
+                {
+                    found = count++;
+                    outPos[found] = positions[pi];
+                    uvs[found] = uvs[corner];
+                    if (uv2 is not null) uv2[found] = uv2[corner];
+                    if (normals is not null) normals[found] = normals[corner];
+                    // Newest first, so a later match prefers the vertex made last.
+                    raw[found] = head[pi];
+                    head[pi] = found;
+                }
+                made[k] = found;
+            }
+
+            // The axis swap mirrors the model, so each triangle's winding is turned back.
+            if (n == 3) { tris[w++] = made[0]; tris[w++] = made[2]; tris[w++] = made[1]; }
+            else if (n == 4)
+            {
+                if (SplitsAlongFirstDiagonal(positions[face[0]], positions[face[1]], positions[face[2]], positions[face[3]]))
+                {
+                    tris[w++] = made[0]; tris[w++] = made[2]; tris[w++] = made[1];
+                    tris[w++] = made[0]; tris[w++] = made[3]; tris[w++] = made[2];
+                }
+                else
+                {
+                    tris[w++] = made[1]; tris[w++] = made[3]; tris[w++] = made[2];
+                    tris[w++] = made[1]; tris[w++] = made[0]; tris[w++] = made[3];
+                }
+            }
+            else if (n > 4)
+            {
+                polyList ??= new List<Vector3>(16);
+                local ??= new List<int>(48);
+                polyList.Clear();
+                for (int k = 0; k < n; k++) polyList.Add(positions[face[k]]);
+                local.Clear();
+                EarClipper.Triangulate(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(polyList), local);
+                for (int t = 0; t + 2 < local.Count; t += 3)
+                {
+                    tris[w++] = made[local[t]]; tris[w++] = made[local[t + 2]]; tris[w++] = made[local[t + 1]];
+                }
+            }
+            s = e;
+        }
+        outPositions = outPos;
+        return count;
+    }
+
+    /// <summary>The ear clipper's rule for a quad: split along corners 0-2 when corners 1 and 3 lie on opposite sides
+    /// of that diagonal (seen along the quad's normal), else along 1-3. The same arithmetic, without its lists.</summary>
+    private static bool SplitsAlongFirstDiagonal(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3)
+    {
+        var normal = Vector3.Zero;
+        Accumulate(ref normal, p3, p0); Accumulate(ref normal, p0, p1); Accumulate(ref normal, p1, p2); Accumulate(ref normal, p2, p3);
+        var d = p2 - p0;
+        float s1 = Vector3.Dot(normal, Vector3.Cross(d, p1 - p0));
+        float s3 = Vector3.Dot(normal, Vector3.Cross(d, p3 - p0));
+        return s1 * s3 < 0;
+
+        static void Accumulate(ref Vector3 normal, Vector3 p, Vector3 q)
+        {
+            normal.X += (p.Y - q.Y) * (p.Z + q.Z);
+            normal.Y += (p.Z - q.Z) * (p.X + q.X);
+            normal.Z += (p.X - q.X) * (p.Y + q.Y);
+        }
+    }
 
     /// <summary>How many vertices of one position a corner compares itself with before it takes a new one.</summary>
     internal const int MaxShared = 256;

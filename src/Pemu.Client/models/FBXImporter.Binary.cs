@@ -1,7 +1,9 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Runtime.InteropServices;
 using System.Text;
+using Microsoft.Win32.SafeHandles;
 
 namespace Pemu.Client.Models;
 
@@ -22,9 +24,20 @@ public sealed partial class FBXImporter
     private long m_Claimed;
     private long m_Decoded;
 
+    // The bytes the walk reads: the whole file for input held in memory, else a window over the open file, whose
+    // arrays are read (and inflated) from the file only when the builder asks for them.
     private byte[] m_Data = [];
-    private int m_Length;
+    private long m_DataStart;  // file offset of the first byte of the window
+    private int m_DataIndex;   // where that byte sits in m_Data
+    private int m_DataLength;  // bytes of the window
+    private long m_Length;
+    private SafeFileHandle? m_File;
+    private long m_Origin;     // file offset of the header
+    private Stream? m_Open;    // kept open while arrays may still be read from it
     private bool m_Wide; // 64-bit record headers (version 7.5 and later)
+
+    /// <summary>Bytes read from the file at a time while the records are walked.</summary>
+    private const int WindowSize = 64 << 10;
 
     /// <summary>One record while it is read.</summary>
     public struct BinaryRecord
@@ -50,9 +63,12 @@ public sealed partial class FBXImporter
     }
 
     /// <summary>Checks the header and reads every record into <see cref="Base"/>. False for a stream that is not binary FBX;
-    /// a damaged file raises <see cref="ModelFormatException"/> naming the offset. Closes <paramref name="S"/>.</summary>
+    /// a damaged file raises <see cref="ModelFormatException"/> naming the offset. A seekable file stays open (its
+    /// arrays are read from it when asked for) until <see cref="Release"/> or <see cref="Dispose"/>; any other
+    /// stream is read whole and closed.</summary>
     public bool LoadFromBinaryStream(Stream S)
     {
+        bool keep = false;
         try
         {
             if (SourceName == "stream" && S is FileStream fs) SourceName = fs.Name;
@@ -61,11 +77,17 @@ public sealed partial class FBXImporter
             long pos = 27;
             ReadList(ref pos, m_Length, 0, root, topLevel: true);
             Base = root;
+            keep = m_File is not null;
+            if (keep) m_Open = S;
             return true;
         }
         finally
         {
-            try { S.Dispose(); } catch { /* closing a read stream cannot lose anything */ }
+            if (!keep)
+            {
+                m_File = null;
+                try { S.Dispose(); } catch { /* closing a read stream cannot lose anything */ }
+            }
         }
     }
 
@@ -115,6 +137,7 @@ public sealed partial class FBXImporter
     private bool ReadAll(Stream S)
     {
         var header = new byte[27];
+        long origin = S.CanSeek ? S.Position : 0;
         int got = S.ReadAtLeast(header, 27, throwOnEndOfStream: false);
         if (got < 22 || !header.AsSpan(0, 22).SequenceEqual(s_Signature))
         {
@@ -128,26 +151,72 @@ public sealed partial class FBXImporter
         IsBinaryInput = true;
         m_Wide = version >= 7500;
         m_Claimed = m_Decoded = 0;
+        m_File = null;
         Log.Info("Loading Binary FBX - Version " + Version);
 
-        long remaining = S.CanSeek ? S.Length - S.Position : -1;
-        if (remaining > int.MaxValue - 64) throw new ModelFormatException(SourceName, 27, "file larger than 2 GB");
-        if (remaining >= 0)
+        if (S is FileStream fs && fs.CanSeek)
         {
-            m_Data = new byte[27 + remaining];
+            // Only the record headers are read now, a window at a time; arrays come straight from the file later.
+            m_File = fs.SafeFileHandle;
+            m_Origin = origin;
+            m_Length = fs.Length - origin;
+            if (m_Length > int.MaxValue - 64) throw new ModelFormatException(SourceName, 27, "file larger than 2 GB");
+            m_Data = new byte[WindowSize];
             header.CopyTo(m_Data, 0);
-            int n = S.ReadAtLeast(m_Data.AsSpan(27), (int)remaining, throwOnEndOfStream: false);
-            m_Length = 27 + n;
-            m_Budget = Math.Min(MaxDecodedBytes, DecodeRatio * m_Length);
-            return true;
+            m_DataStart = 0; m_DataIndex = 0; m_DataLength = 27;
         }
-        using var ms = new MemoryStream();
-        ms.Write(header);
-        S.CopyTo(ms);
-        m_Data = ms.GetBuffer();
-        m_Length = (int)ms.Length;
+        else if (S is MemoryStream ms && ms.TryGetBuffer(out var seg))
+        {
+            // The stream's own bytes serve as the file: no copy.
+            m_Data = seg.Array!;
+            m_DataIndex = seg.Offset + (int)origin;
+            m_Length = seg.Count - origin;
+            m_DataStart = 0; m_DataLength = (int)m_Length;
+        }
+        else
+        {
+            long remaining = S.CanSeek ? S.Length - S.Position : -1;
+            if (remaining > int.MaxValue - 64) throw new ModelFormatException(SourceName, 27, "file larger than 2 GB");
+            if (remaining >= 0)
+            {
+                m_Data = new byte[27 + remaining];
+                header.CopyTo(m_Data, 0);
+                int n = S.ReadAtLeast(m_Data.AsSpan(27), (int)remaining, throwOnEndOfStream: false);
+                m_Length = 27 + n;
+            }
+            else
+            {
+                using var copy = new MemoryStream();
+                copy.Write(header);
+                S.CopyTo(copy);
+                m_Data = copy.GetBuffer();
+                m_Length = copy.Length;
+            }
+            m_DataStart = 0; m_DataIndex = 0; m_DataLength = (int)m_Length;
+        }
         m_Budget = Math.Min(MaxDecodedBytes, DecodeRatio * m_Length);
         return true;
+    }
+
+    /// <summary><paramref name="len"/> bytes at file offset <paramref name="pos"/>, which the caller has checked lie in
+    /// the file. Valid until the next call: the window may move.</summary>
+    private ReadOnlySpan<byte> Bytes(long pos, int len)
+    {
+        if (pos >= m_DataStart && pos + len <= m_DataStart + m_DataLength)
+            return m_Data.AsSpan(m_DataIndex + (int)(pos - m_DataStart), len);
+        if (m_File is null) throw new ModelFormatException(SourceName, pos, "read past the end of the file");
+        int size = (int)Math.Min(Math.Max(WindowSize, len), m_Length - pos);
+        if (m_Data.Length < size) m_Data = new byte[size];
+        int got = 0;
+        while (got < size)
+        {
+            int n = RandomAccess.Read(m_File, m_Data.AsSpan(got, size - got), m_Origin + pos + got);
+            if (n <= 0) break;
+            got += n;
+        }
+        m_DataStart = pos; m_DataIndex = 0; m_DataLength = got;
+        if (got < len) throw new ModelFormatException(SourceName, pos + got, "file ends early (was it changed while being read?)");
+        return m_Data.AsSpan(0, len);
     }
 
     private int HeaderSize => m_Wide ? 25 : 13;
@@ -156,7 +225,7 @@ public sealed partial class FBXImporter
     {
         int hs = HeaderSize;
         if (pos + hs > end) throw new ModelFormatException(SourceName, pos, pos + hs > m_Length ? "file ends inside a record header" : "record header runs past its parent's end");
-        var d = m_Data.AsSpan((int)pos);
+        var d = Bytes(pos, hs);
         var r = new BinaryRecord { Beginning = pos, Name = "" };
         if (m_Wide)
         {
@@ -172,7 +241,7 @@ public sealed partial class FBXImporter
         }
         int nameLen = d[hs - 1];
         if (pos + hs + nameLen > end) throw new ModelFormatException(SourceName, pos, "record name runs past the end");
-        if (nameLen > 0) r.Name = Encoding.UTF8.GetString(d.Slice(hs, nameLen));
+        if (nameLen > 0) r.Name = Encoding.UTF8.GetString(Bytes(pos + hs, nameLen));
         r.ChildPoint = pos + hs + nameLen;
         return r;
     }
@@ -225,13 +294,13 @@ public sealed partial class FBXImporter
         for (long i = 0; i < r.PropertyCount; i++)
         {
             if (pos >= propEnd) throw new ModelFormatException(SourceName, pos, $"property {i} of '{r.Name}' lies past its property list");
-            char type = (char)m_Data[pos];
+            char type = (char)Bytes(pos, 1)[0];
             long at = pos++;
             string? scalar = null;
             ArrayClaim? array = null;
             switch (type)
             {
-                case 'C': Need(pos, 1, propEnd, r); scalar = m_Data[pos] != 0 ? "true" : "false"; pos += 1; break;
+                case 'C': Need(pos, 1, propEnd, r); scalar = Bytes(pos, 1)[0] != 0 ? "true" : "false"; pos += 1; break;
                 case 'Y': Need(pos, 2, propEnd, r); scalar = BinaryPrimitives.ReadInt16LittleEndian(Span(pos, 2)).ToString(Inv.Culture); pos += 2; break;
                 case 'I': Need(pos, 4, propEnd, r); scalar = BinaryPrimitives.ReadInt32LittleEndian(Span(pos, 4)).ToString(Inv.Culture); pos += 4; break;
                 case 'L': Need(pos, 8, propEnd, r); scalar = BinaryPrimitives.ReadInt64LittleEndian(Span(pos, 8)).ToString(Inv.Culture); pos += 8; break;
@@ -285,10 +354,273 @@ public sealed partial class FBXImporter
         return (sb?.ToString() ?? "", null);
     }
 
-    /// <summary>An array's element count as its header states it, and how to decode it.</summary>
-    internal sealed record ArrayClaim(long Count, Func<Array> Load);
+    /// <summary>An array's element type and count as its header states them, and where its bytes lie.</summary>
+    internal sealed class ArrayClaim
+    {
+        internal readonly FBXImporter Owner;
+        /// <summary>'d', 'f', 'i', 'l' or 'b'.</summary>
+        internal readonly char Type;
+        internal readonly long Count;
+        internal readonly bool Compressed;
+        internal readonly long DataAt, Length, At;
+        internal readonly string Name;
 
-    private ReadOnlySpan<byte> Span(long pos, int len) => m_Data.AsSpan((int)pos, len);
+        internal ArrayClaim(FBXImporter owner, char type, long count, bool compressed, long dataAt, long length, long at, string name)
+        {
+            Owner = owner; Type = type; Count = count; Compressed = compressed; DataAt = dataAt; Length = length; At = at; Name = name;
+        }
+
+        internal int ElementSize => Type switch { 'd' or 'l' => 8, 'f' or 'i' => 4, _ => 1 };
+        internal long Bytes => Count * ElementSize;
+
+        /// <summary>All elements as an array of their own type.</summary>
+        internal Array Load() => Owner.DecodeArray(this);
+
+        /// <summary>Elements as floats (whole numbers converted), straight into <paramref name="dest"/>; elements
+        /// beyond its length are read and dropped. <paramref name="swapYZ"/> trades the second and third of each
+        /// three, as the file's axes map to the engine's.</summary>
+        internal void ReadFloats(Span<float> dest, bool swapYZ)
+        {
+            using var r = new ArrayReader(this);
+            int k = 0;
+            while (k < dest.Length && r.NextFloats(dest[k..]) is var n && n > 0)
+            {
+                if (swapYZ)
+                {
+                    // Pieces hold whole threes, so each starts on an x; swapped while the piece is still in cache.
+                    var piece = dest.Slice(k, n);
+                    for (int t = 0; t + 2 < piece.Length; t += 3) (piece[t + 1], piece[t + 2]) = (piece[t + 2], piece[t + 1]);
+                }
+                k += n;
+            }
+            r.Drain();
+        }
+
+        /// <summary>Elements as 32-bit whole numbers straight into <paramref name="dest"/>, which holds all of them.</summary>
+        internal void ReadInts(Span<int> dest)
+        {
+            using var r = new ArrayReader(this);
+            int k = 0;
+            while (k < dest.Length && r.NextInts(dest[k..]) is var n && n > 0) k += n;
+            r.Drain();
+        }
+    }
+
+    /// <summary>The elements of one array read in order, a piece at a time, from the file or the bytes in memory and
+    /// through zlib when compressed; converted to the type the caller wants as they come. Safe to use from several
+    /// threads at once (one reader each).</summary>
+    internal ref struct ArrayReader
+    {
+        private const int Piece = 3 * 8 * 8192; // a whole number of 3-vectors of any element size
+        private readonly ArrayClaim m_Claim;
+        private readonly Stream m_Raw;
+        private readonly Stream m_Source;
+        private byte[]? m_Scratch;
+        private long m_Left; // elements not read yet
+
+        public ArrayReader(ArrayClaim claim)
+        {
+            var f = claim.Owner;
+            f.Charge(claim);
+            m_Claim = claim;
+            m_Raw = f.m_File is { } h
+                ? new FileSlice(h, f.m_Origin + claim.DataAt, claim.Length)
+                : new MemoryStream(f.m_Data, f.m_DataIndex + (int)claim.DataAt, (int)claim.Length, writable: false);
+            m_Source = claim.Compressed ? new ZLibStream(m_Raw, CompressionMode.Decompress) : m_Raw;
+            m_Left = claim.Count;
+            m_Scratch = null;
+        }
+
+        public void Dispose()
+        {
+            if (m_Scratch is not null) ArrayPool<byte>.Shared.Return(m_Scratch);
+            m_Scratch = null;
+            m_Source.Dispose();
+            m_Raw.Dispose();
+        }
+
+        /// <summary>Reads exactly <paramref name="dest"/>.Length bytes, or reports the array damaged.</summary>
+        private void Fill(Span<byte> dest)
+        {
+            int got;
+            try
+            {
+                got = m_Source.ReadAtLeast(dest, dest.Length, throwOnEndOfStream: false);
+            }
+            catch (Exception ex) when (ex is InvalidDataException or IOException)
+            {
+                // zlib reports damage as InvalidDataException or, for some states, as its own IOException.
+                throw new ModelFormatException(m_Claim.Owner.SourceName, m_Claim.At, $"compressed array of '{m_Claim.Name}' is corrupt ({ex.Message})", inner: ex);
+            }
+            if (got < dest.Length)
+            {
+                long whole = m_Claim.Bytes, before = (m_Claim.Count - m_Left) * m_Claim.ElementSize;
+                throw new ModelFormatException(m_Claim.Owner.SourceName, m_Claim.At, m_Claim.Compressed
+                    ? $"compressed array of '{m_Claim.Name}' holds {before + got} of its {whole} bytes"
+                    : $"array of '{m_Claim.Name}' holds {before + got} of its {whole} bytes");
+            }
+        }
+
+        private Span<byte> Raw(int elements)
+        {
+            int bytes = elements * m_Claim.ElementSize;
+            m_Scratch ??= ArrayPool<byte>.Shared.Rent(Piece);
+            var s = m_Scratch.AsSpan(0, bytes);
+            Fill(s);
+            if (!BitConverter.IsLittleEndian) Reverse(s, m_Claim.ElementSize);
+            return s;
+        }
+
+        private int Take(int room)
+        {
+            int n = (int)Math.Min(m_Left, Math.Min(room, Piece / m_Claim.ElementSize));
+            m_Left -= n;
+            return n;
+        }
+
+        /// <summary>The next elements as floats into the start of <paramref name="into"/>; 0 at the end.</summary>
+        public int NextFloats(Span<float> into)
+        {
+            int n = Take(into.Length);
+            if (n == 0) return 0;
+            var dst = into[..n];
+            switch (m_Claim.Type)
+            {
+                case 'f':
+                {
+                    var b = MemoryMarshal.AsBytes(dst);
+                    Fill(b);
+                    if (!BitConverter.IsLittleEndian) Reverse(b, 4);
+                    break;
+                }
+                case 'd':
+                {
+                    var s = MemoryMarshal.Cast<byte, double>(Raw(n));
+                    for (int i = 0; i < s.Length; i++) dst[i] = (float)s[i];
+                    break;
+                }
+                case 'i':
+                {
+                    var s = MemoryMarshal.Cast<byte, int>(Raw(n));
+                    for (int i = 0; i < s.Length; i++) dst[i] = s[i];
+                    break;
+                }
+                case 'l':
+                {
+                    var s = MemoryMarshal.Cast<byte, long>(Raw(n));
+                    for (int i = 0; i < s.Length; i++) dst[i] = s[i];
+                    break;
+                }
+                default:
+                {
+                    var s = Raw(n);
+                    for (int i = 0; i < s.Length; i++) dst[i] = s[i] != 0 ? 1 : 0;
+                    break;
+                }
+            }
+            return n;
+        }
+
+        /// <summary>The next elements as 32-bit whole numbers into the start of <paramref name="into"/>; 0 at the end.</summary>
+        public int NextInts(Span<int> into)
+        {
+            int n = Take(into.Length);
+            if (n == 0) return 0;
+            var dst = into[..n];
+            switch (m_Claim.Type)
+            {
+                case 'i':
+                {
+                    var b = MemoryMarshal.AsBytes(dst);
+                    Fill(b);
+                    if (!BitConverter.IsLittleEndian) Reverse(b, 4);
+                    break;
+                }
+                case 'l':
+                {
+                    var s = MemoryMarshal.Cast<byte, long>(Raw(n));
+                    for (int i = 0; i < s.Length; i++)
+                    {
+                        long v = s[i];
+                        if (v is < int.MinValue or > int.MaxValue)
+                            throw new ModelFormatException(m_Claim.Owner.SourceName, m_Claim.At, $"{m_Claim.Name} holds {v}, beyond the whole numbers a mesh can use");
+                        dst[i] = (int)v;
+                    }
+                    break;
+                }
+                case 'b':
+                {
+                    var s = Raw(n);
+                    for (int i = 0; i < s.Length; i++) dst[i] = s[i] != 0 ? 1 : 0;
+                    break;
+                }
+                default:
+                    throw new ModelFormatException(m_Claim.Owner.SourceName, m_Claim.At, $"{m_Claim.Name} holds fractions where whole numbers belong");
+            }
+            return n;
+        }
+
+        /// <summary>All remaining bytes as they are stored, into <paramref name="dest"/>.</summary>
+        public void ReadBytes(Span<byte> dest)
+        {
+            Fill(dest);
+            m_Left = 0;
+        }
+
+        /// <summary>Reads the elements nobody wants, so damage there is still found.</summary>
+        public void Drain()
+        {
+            while (m_Left > 0) Raw(Take(int.MaxValue));
+        }
+
+        private static void Reverse(Span<byte> b, int size)
+        {
+            switch (size)
+            {
+                case 4: { var x = MemoryMarshal.Cast<byte, int>(b); BinaryPrimitives.ReverseEndianness(x, x); break; }
+                case 8: { var x = MemoryMarshal.Cast<byte, long>(b); BinaryPrimitives.ReverseEndianness(x, x); break; }
+            }
+        }
+    }
+
+    /// <summary>A read-only piece of an open file, read with positional reads so several can be read at once.</summary>
+    private sealed class FileSlice : Stream
+    {
+        private readonly SafeFileHandle m_Handle;
+        private readonly long m_Start, m_Length;
+        private long m_Pos;
+
+        public FileSlice(SafeFileHandle handle, long start, long length) { m_Handle = handle; m_Start = start; m_Length = length; }
+
+        public override int Read(Span<byte> buffer)
+        {
+            int n = (int)Math.Min(buffer.Length, m_Length - m_Pos);
+            if (n <= 0) return 0;
+            n = RandomAccess.Read(m_Handle, buffer[..n], m_Start + m_Pos);
+            m_Pos += n;
+            return n;
+        }
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => m_Length;
+        public override long Position { get => m_Pos; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+
+    /// <summary>Counts an array's decoded size against the file's budget before any of it is inflated.</summary>
+    private void Charge(ArrayClaim a)
+    {
+        if (Interlocked.Add(ref m_Decoded, a.Bytes) > m_Budget)
+            throw new ModelFormatException(SourceName, a.At, $"arrays of the file would decode to more than {m_Budget} bytes (at '{a.Name}')");
+    }
+
+    private ReadOnlySpan<byte> Span(long pos, int len) => Bytes(pos, len);
 
     private void Need(long pos, int n, long propEnd, BinaryRecord r)
     {
@@ -320,17 +652,13 @@ public sealed partial class FBXImporter
             throw new ModelFormatException(SourceName, at, $"arrays of the file would decode to more than {m_Budget} bytes ({DecodeRatio} times its size, at most {MaxDecodedBytes}); '{r.Name}' claims {count} elements");
         long dataAt = pos;
         pos += encoding == 1 ? clen : bytes;
-        string name = r.Name;
-        return new ArrayClaim(count, () => DecodeArray(type, count, encoding == 1, dataAt, encoding == 1 ? clen : bytes, at, name));
+        return new ArrayClaim(this, type, count, encoding == 1, dataAt, encoding == 1 ? clen : bytes, at, r.Name);
     }
 
-    private Array DecodeArray(char type, uint count, bool compressed, long dataAt, long length, long at, string name)
+    private Array DecodeArray(ArrayClaim a)
     {
-        long bytes = (long)count * (type switch { 'd' or 'l' => 8, 'f' or 'i' => 4, _ => 1 });
-        if (m_Decoded + bytes > m_Budget)
-            throw new ModelFormatException(SourceName, at, $"arrays of the file would decode to more than {m_Budget} bytes (at '{name}')");
-        m_Decoded += bytes;
-        Array result = type switch
+        long count = a.Count;
+        Array result = a.Type switch
         {
             'd' => new double[count],
             'f' => new float[count],
@@ -340,29 +668,15 @@ public sealed partial class FBXImporter
         };
         Span<byte> dest = result switch
         {
-            double[] a => MemoryMarshal.AsBytes(a.AsSpan()),
-            float[] a => MemoryMarshal.AsBytes(a.AsSpan()),
-            int[] a => MemoryMarshal.AsBytes(a.AsSpan()),
-            long[] a => MemoryMarshal.AsBytes(a.AsSpan()),
-            bool[] a => MemoryMarshal.AsBytes(a.AsSpan()),
+            double[] x => MemoryMarshal.AsBytes(x.AsSpan()),
+            float[] x => MemoryMarshal.AsBytes(x.AsSpan()),
+            int[] x => MemoryMarshal.AsBytes(x.AsSpan()),
+            long[] x => MemoryMarshal.AsBytes(x.AsSpan()),
+            bool[] x => MemoryMarshal.AsBytes(x.AsSpan()),
             _ => throw new InvalidOperationException(),
         };
-        if (compressed)
-        {
-            try
-            {
-                using var src = new MemoryStream(m_Data, (int)dataAt, (int)length, writable: false);
-                using var z = new ZLibStream(src, CompressionMode.Decompress);
-                int got = z.ReadAtLeast(dest, dest.Length, throwOnEndOfStream: false);
-                if (got < dest.Length) throw new ModelFormatException(SourceName, at, $"compressed array of '{name}' holds {got} of its {dest.Length} bytes");
-            }
-            catch (Exception ex) when (ex is InvalidDataException or IOException)
-            {
-                // zlib reports damage as InvalidDataException or, for some states, as its own IOException.
-                throw new ModelFormatException(SourceName, at, $"compressed array of '{name}' is corrupt ({ex.Message})", inner: ex);
-            }
-        }
-        else m_Data.AsSpan((int)dataAt, (int)length).CopyTo(dest);
+        // The reader's byte path: element type 'b' hands the bytes over as they are.
+        using (var r = new ArrayReader(a)) r.ReadBytes(dest);
         if (!BitConverter.IsLittleEndian) SwapEndian(result);
         if (result is bool[] bools)
         {

@@ -6,7 +6,7 @@ namespace Pemu.Client.Models;
 /// Reads FBX into a tree of named nodes whose properties stay text: ASCII files and FbxNodeText go through the
 /// text parser; binary files are walked record by record into the same tree (see FBXImporter.Binary.cs).
 /// </summary>
-public sealed partial class FBXImporter
+public sealed partial class FBXImporter : IDisposable
 {
     /// <summary>Deepest nesting of nodes accepted; deeper input is refused rather than followed.</summary>
     public const int MaxDepth = 64;
@@ -41,14 +41,14 @@ public sealed partial class FBXImporter
             public string Name;
             private string? m_Value;
             private Array? m_Typed;
-            private Func<Array>? m_Load;
+            private ArrayClaim? m_Load;
             /// <summary>Where the property was read: a line (text input) or a record offset (binary input).</summary>
             public long At;
 
             public Property(string name, string value) { Name = name; m_Value = value; }
             internal Property(string name, Array typed) { Name = name; m_Typed = typed; }
             /// <summary>A binary array whose elements are decoded (decompressed) only when something reads them.</summary>
-            internal Property(string name, ArrayClaim claim) { Name = name; m_Load = claim.Load; Claimed = claim.Count; }
+            internal Property(string name, ArrayClaim claim) { Name = name; m_Load = claim; Claimed = claim.Count; }
 
             /// <summary>The element count a binary array's header states, known before it is decoded; -1 for text.</summary>
             internal long Claimed { get; } = -1;
@@ -58,7 +58,7 @@ public sealed partial class FBXImporter
             {
                 get
                 {
-                    if (m_Typed is null && m_Load is not null) m_Typed = m_Load();
+                    if (m_Typed is null && m_Load is not null) m_Typed = m_Load.Load();
                     return m_Typed;
                 }
             }
@@ -71,6 +71,10 @@ public sealed partial class FBXImporter
 
             /// <summary>Whether the elements come from the file and are decoded afresh after <see cref="Release"/>.</summary>
             internal bool Decodable => m_Load is not null;
+
+            /// <summary>The binary array this property reads from, so a builder can decode it straight into arrays
+            /// of its own; null for text.</summary>
+            internal ArrayClaim? Claim => m_Load;
 
             /// <summary>The raw text; for a binary array it is printed on first use.</summary>
             public string Value
@@ -163,13 +167,20 @@ public sealed partial class FBXImporter
 
     public Node? GetNode(string S) => Base?.GetNode(S);
 
-    /// <summary>Drops the tree and the file's bytes once the meshes have taken what they need.</summary>
+    /// <summary>Drops the tree and the file's bytes and closes the file once the meshes have taken what they need.</summary>
     internal void Release()
     {
         Base = null;
         m_Data = [];
+        m_DataLength = 0;
         m_Length = 0;
+        m_File = null;
+        var open = m_Open;
+        m_Open = null;
+        try { open?.Dispose(); } catch { /* closing a read stream cannot lose anything */ }
     }
+
+    public void Dispose() => Release();
     public string GetValue(string S) => Base?.Get(S, "") ?? "";
 
     /// <summary>Reads an ASCII FBX file; binary files are refused here (use <see cref="LoadFromBinaryStream"/>).</summary>

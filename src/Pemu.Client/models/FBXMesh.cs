@@ -1,22 +1,49 @@
 namespace Pemu.Client.Models;
 
 /// <summary>One mesh of an FBX file: positions in engine axes, polygons, UV sets, transform, name and parent.</summary>
+/// <remarks>The reader fills plain arrays (positions, the polygon index as written, one normal and UV per corner);
+/// the list views below are made from them only when something asks, and the mesh builder takes the per-corner
+/// arrays over, so a large model is never copied into lists.</remarks>
 public sealed class FBXMesh
 {
-    public List<Vertex> Vertices = new();
-    /// <summary>Normals per polygon corner when the file gives them directly; the engine mesh computes its own.</summary>
+    private List<Vertex>? m_VertexList;
+    private Vector3[]? m_Positions;
+
+    public List<Vertex> Vertices
+    {
+        get
+        {
+            if (m_VertexList is null)
+            {
+                m_VertexList = new List<Vertex>(m_Positions?.Length ?? 0);
+                foreach (var p in m_Positions ?? []) m_VertexList.Add(new Vertex(p.X, p.Y, p.Z));
+                m_Positions = null;
+            }
+            return m_VertexList;
+        }
+        set { m_VertexList = value; m_Positions = null; }
+    }
+
+    /// <summary>Normals per polygon corner when the file gives them for every corner; the builder computes its own otherwise.</summary>
     public List<Vertex> Normals
     {
         get
         {
-            if (m_Normals is null) { m_Normals = NormalSource?.Invoke() ?? new(); NormalSource = null; }
-            return m_Normals;
+            if (m_NormalList is null)
+            {
+                m_NormalList = new List<Vertex>(m_CornerNormals?.Length ?? 0);
+                foreach (var n in m_CornerNormals ?? []) m_NormalList.Add(new Vertex(n.X, n.Y, n.Z));
+                m_CornerNormals = null;
+            }
+            return m_NormalList;
         }
-        set { m_Normals = value; NormalSource = null; }
+        set { m_NormalList = value; m_CornerNormals = null; }
     }
+
     /// <summary>First UV set, one entry per polygon corner in corner order.</summary>
-    public List<UV> UVs = new();
-    public List<UV> SecondaryUVs = new();
+    public List<UV> UVs { get => UvList(ref m_UVList, ref m_CornerUVs, m_UVCount); set { m_UVList = value; m_CornerUVs = null; } }
+    public List<UV> SecondaryUVs { get => UvList(ref m_UV2List, ref m_CornerUV2s, m_UV2Count); set { m_UV2List = value; m_CornerUV2s = null; } }
+
     public Vertex? Translation;
     public Vertex? Scale;
     /// <summary>Local rotation as engine Euler angles in degrees (z, then x, then y).</summary>
@@ -28,12 +55,30 @@ public sealed class FBXMesh
     public MappingMode NormalMapping = MappingMode.ByPolygonVertex;
     public MappingMode UVMapping = MappingMode.ByPolygonVertex;
 
-    internal Func<List<Vertex>>? NormalSource;
-    private List<Vertex>? m_Normals;
-    // Polygons as read: corner position indices, start offsets (one more than the faces), smooth flags.
+    private List<Vertex>? m_NormalList;
+    private Vector3[]? m_CornerNormals;
+    private List<UV>? m_UVList, m_UV2List;
+    private Vector2[]? m_CornerUVs, m_CornerUV2s;
+    private int m_UVCount, m_UV2Count;
+
+    // Polygons as written: position indices, the last of each polygon stored as ~index; with the numbers of closed
+    // polygons, their corners and their triangles. Or the flat form: corners and start offsets. Or Face objects.
+    private int[]? m_Raw;
+    private int m_RawFaces, m_RawCorners, m_RawTriangles;
     private int[]? m_Corners, m_Starts;
     private bool[]? m_Flat;
     private List<Face>? m_Faces;
+
+    private static List<UV> UvList(ref List<UV>? list, ref Vector2[]? corners, int count)
+    {
+        if (list is null)
+        {
+            list = new List<UV>(count);
+            for (int i = 0; i < count && corners is not null; i++) list.Add(new UV(corners[i].X, corners[i].Y));
+            corners = null;
+        }
+        return list;
+    }
 
     /// <summary>Polygons in file order. Read from the flat form the reader keeps, made on first use.</summary>
     public List<Face> Faces
@@ -42,6 +87,7 @@ public sealed class FBXMesh
         {
             if (m_Faces is null)
             {
+                Flatten();
                 int count = FaceCount;
                 var faces = new List<Face>(count);
                 for (int f = 0; f < count; f++)
@@ -53,12 +99,31 @@ public sealed class FBXMesh
         }
     }
 
-    /// <summary>The position index of every corner in order, when the polygons are still in their flat form.</summary>
-    internal int[]? FlatCorners => m_Faces is null ? m_Corners : null;
+    /// <summary>Turns the polygon index as written into corners and start offsets.</summary>
+    private void Flatten()
+    {
+        if (m_Raw is null) return;
+        var corners = new int[m_RawCorners];
+        var starts = new int[m_RawFaces + 1];
+        for (int c = 0, f = 0; c < m_RawCorners; c++)
+        {
+            int n = m_Raw[c];
+            corners[c] = n >= 0 ? n : ~n;
+            if (n < 0) starts[++f] = c + 1;
+        }
+        m_Corners = corners; m_Starts = starts; m_Raw = null;
+    }
 
-    public int FaceCount => m_Faces?.Count ?? (m_Starts is null ? 0 : m_Starts.Length - 1);
+    public int FaceCount => m_Faces?.Count ?? (m_Raw is not null ? m_RawFaces : m_Starts is null ? 0 : m_Starts.Length - 1);
 
-    internal void SetPolygons(int[] corners, int[] starts) { m_Corners = corners; m_Starts = starts; m_Faces = null; m_Flat = null; }
+    internal void SetPolygons(int[] corners, int[] starts) { m_Corners = corners; m_Starts = starts; m_Raw = null; m_Faces = null; m_Flat = null; }
+
+    /// <summary>The polygon index as written (checked against the positions), with the counts of its closed polygons.</summary>
+    internal void SetRawPolygons(int[] raw, int faces, int corners, int triangles)
+    {
+        m_Raw = raw; m_RawFaces = faces; m_RawCorners = corners; m_RawTriangles = triangles;
+        m_Corners = null; m_Starts = null; m_Faces = null; m_Flat = null;
+    }
 
     internal void SetSmooth(int face, bool smooth)
     {
@@ -67,10 +132,91 @@ public sealed class FBXMesh
         m_Flat[face] = !smooth;
     }
 
+    internal void SetPositions(Vector3[] positions) { m_Positions = positions; m_VertexList = null; }
+    internal void SetCornerNormals(Vector3[]? normals) { m_CornerNormals = normals; m_NormalList = null; }
+
+    /// <summary>One UV per corner (the array may be longer, padded with zeros) of which <paramref name="count"/> came from the file.</summary>
+    internal void SetCornerUVs(bool secondary, Vector2[] uvs, int count)
+    {
+        if (secondary) { m_CornerUV2s = uvs; m_UV2Count = count; m_UV2List = null; }
+        else { m_CornerUVs = uvs; m_UVCount = count; m_UVList = null; }
+    }
+
+    internal bool HasUVs(bool secondary) => secondary ? m_CornerUV2s is not null || m_UV2List is not null : m_CornerUVs is not null || m_UVList is not null;
+
+    /// <summary>The positions, read where they are kept.</summary>
+    internal ReadOnlySpan<Vector3> PositionSpan => m_Positions ?? (m_VertexList is null ? default
+        : System.Runtime.InteropServices.MemoryMarshal.Cast<Vertex, Vector3>(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_VertexList)));
+
+    /// <summary>The polygons for the builder: the index as written (~index closes a polygon), which the builder may
+    /// overwrite, with the counts of closed polygons, corners and triangles. Made from the other forms when needed.</summary>
+    internal int[] TakeRawPolygons(out int faces, out int corners, out int triangles, out bool[]? flat)
+    {
+        if (m_Raw is not null)
+        {
+            var raw = m_Raw;
+            faces = m_RawFaces; corners = m_RawCorners; triangles = m_RawTriangles; flat = m_Flat;
+            m_Raw = null; m_Flat = null; m_RawFaces = 0; m_RawCorners = 0;
+            return raw;
+        }
+        faces = FaceCount;
+        flat = new bool[faces];
+        int total = CornerCount, w = 0;
+        var made = new int[total];
+        triangles = 0;
+        for (int f = 0; f < faces; f++)
+        {
+            var idx = Corners(f, out bool smooth);
+            flat[f] = !smooth;
+            if (idx.Length >= 3) triangles += idx.Length - 2;
+            for (int c = 0; c < idx.Length; c++) made[w++] = c == idx.Length - 1 ? ~idx[c] : idx[c];
+        }
+        // A polygon without corners would leave no mark: such faces are dropped with their (empty) triangles.
+        corners = total;
+        faces = 0;
+        foreach (int n in made) if (n < 0) faces++;
+        if (faces != FaceCount)
+        {
+            var kept = new List<bool>(faces);
+            for (int f = 0; f < FaceCount; f++) if (Corners(f, out _).Length > 0) kept.Add(flat[f]);
+            flat = kept.ToArray();
+        }
+        return made;
+    }
+
+    /// <summary>The per-corner arrays for the builder, which takes them over (it compacts them in place), or copies
+    /// of the lists when the mesh was filled by hand. Null where the mesh has none.</summary>
+    internal Vector3[]? TakeCornerNormals(int corners)
+    {
+        if (m_CornerNormals is { } a) { m_CornerNormals = null; return a.Length >= corners ? a : null; }
+        if (m_NormalList is null || m_NormalList.Count < corners || corners == 0) return null;
+        var r = new Vector3[corners];
+        for (int i = 0; i < corners; i++) r[i] = m_NormalList[i].ToVec3();
+        return r;
+    }
+
+    internal Vector2[]? TakeCornerUVs(bool secondary, int corners)
+    {
+        ref var arr = ref secondary ? ref m_CornerUV2s : ref m_CornerUVs;
+        var list = secondary ? m_UV2List : m_UVList;
+        if (arr is { } a)
+        {
+            arr = null;
+            if (a.Length >= corners) return a;
+            Array.Resize(ref a, corners);
+            return a;
+        }
+        if (list is null || list.Count == 0) return null;
+        var r = new Vector2[corners];
+        for (int i = 0; i < corners && i < list.Count; i++) r[i] = new Vector2(list[i].u, list[i].v);
+        return r;
+    }
+
     /// <summary>The corners of face <paramref name="face"/> and whether it is smooth, without making Face objects.</summary>
     internal ReadOnlySpan<int> Corners(int face, out bool smooth)
     {
         if (m_Faces is not null) { smooth = m_Faces[face].Smooth; return m_Faces[face].Verticies; }
+        Flatten();
         smooth = m_Flat?[face] != true;
         return m_Corners.AsSpan(m_Starts![face], m_Starts[face + 1] - m_Starts[face]);
     }
@@ -80,6 +226,7 @@ public sealed class FBXMesh
     {
         get
         {
+            if (m_Raw is not null) return m_RawCorners;
             if (m_Faces is null) return m_Starts is null ? 0 : m_Starts[^1];
             int n = 0; foreach (var f in m_Faces) n += f.Verticies.Length; return n;
         }

@@ -122,6 +122,72 @@ public sealed partial class FBXObject
         return new FBXMesh.Vertex(e.X, e.Y, e.Z);
     }
 
+    /// <summary>Arrays of at least this many bytes are decoded on a worker thread, side by side with the others.</summary>
+    private const long ParallelBytes = 1 << 20;
+
+    /// <summary>Work that runs when it is taken, or at once on a worker when it is large; a fault surfaces when the
+    /// work is taken, so errors come in file order whichever finished first.</summary>
+    private sealed class Later<T>
+    {
+        private Func<T>? m_Work;
+        private T? m_Value;
+        public readonly Task<T>? Task;
+
+        public Later(bool parallel, Func<T> work)
+        {
+            if (parallel) Task = System.Threading.Tasks.Task.Run(work);
+            else m_Work = work;
+        }
+
+        public T Take()
+        {
+            if (Task is not null) return Task.GetAwaiter().GetResult();
+            lock (this)
+            {
+                if (m_Work is { } w) { m_Value = w(); m_Work = null; }
+                return m_Value!;
+            }
+        }
+    }
+
+    /// <summary>The first normal layer the builder can use: known mapping and reference, arrays present.</summary>
+    private sealed record NormalPlan(FBXImporter.Node Layer, bool PerCorner, FBXImporter.Node.Property Normals, FBXImporter.Node.Property? Index);
+
+    private static NormalPlan? FindNormals(FBXImporter.Node node)
+    {
+        foreach (var layer in node.AllChildren)
+        {
+            if (layer.Name != "LayerElementNormal") continue;
+            var mapping = layer.GetProperty("MappingInformationType", "");
+            bool perCorner = mapping == "ByPolygonVertex";
+            if (!perCorner && mapping is not ("ByVertice" or "ByVertex" or "ByControlPoint")) continue;
+            var reference = layer.GetProperty("ReferenceInformationType", "");
+            if (ArrayProperty(layer, "Normals") is not { } np) continue;
+            if (reference == "IndexToDirect")
+            {
+                if (ArrayProperty(layer, "NormalsIndex") is not { } ip) continue;
+                return new NormalPlan(layer, perCorner, np, ip);
+            }
+            if (reference == "Direct") return new NormalPlan(layer, perCorner, np, null);
+        }
+        return null;
+    }
+
+    /// <summary>A UV layer per corner, the first of its set.</summary>
+    private sealed record UvPlan(FBXImporter.Node Layer, bool Secondary, bool Direct, FBXImporter.Node.Property Uv, FBXImporter.Node.Property? Index);
+
+    private static UvPlan? UvLayer(FBXImporter.Node layer)
+    {
+        if (layer.GetProperty("MappingInformationType", "") != "ByPolygonVertex") return null;
+        var name = layer.GetProperty("Name", "");
+        bool secondary = name is "LevelMap" or "Level";
+        var reference = layer.GetProperty("ReferenceInformationType", "");
+        if (ArrayProperty(layer, "UV") is not { } up) return null;
+        if (reference == "Direct") return new UvPlan(layer, secondary, true, up, null);
+        if (reference == "IndexToDirect" && ArrayProperty(layer, "UVIndex") is { } ip) return new UvPlan(layer, secondary, false, up, ip);
+        return new UvPlan(layer, secondary, false, up, null);
+    }
+
     private void ReadGeometry(FBXImporter.Node node, string header, string[] fields, bool v7)
     {
         if (v7 && fields.Length >= 2) IDMapping[fields[0].Trim()] = ObjectName(fields[1]) + "::Geometry";
@@ -136,103 +202,249 @@ public sealed partial class FBXObject
         if (verts is null || polys is null) return;
 
         var mesh = new FBXMesh { GeometryID = meshName };
-        var pos = Doubles(verts);
-        int nv = pos.Length / 3;
-        System.Runtime.InteropServices.CollectionsMarshal.SetCount(mesh.Vertices, nv);
-        var vspan = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mesh.Vertices);
-        for (int i = 0; i < nv; i++) vspan[i] = new FBXMesh.Vertex((float)pos[3 * i], (float)pos[3 * i + 2], (float)pos[3 * i + 1]);
-        verts.Release();
-
-        // Polygons stay in one flat array of corners with start offsets; Faces are made from it when asked for.
-        var idx = Ints(polys);
-        // The decoded index array becomes the corner list in place: it is let go of below, so a later reader
-        // would decode a fresh copy.
-        var corners = polys.Decodable ? idx : new int[idx.Length];
-        var starts = new List<int>(idx.Length / 3 + 1) { 0 };
-        int kept = 0;
-        for (int j = 0; j < idx.Length; j++)
+        // Binary arrays are decoded straight into the arrays the builder uses, the large ones side by side; the
+        // results are taken in file order. Sizes the headers state are checked before anything is inflated.
+        var jobs = new List<Task>();
+        Later<T> Run<T>(FBXImporter.Node.Property p, Func<T> work)
         {
-            int n = idx[j];
-            int v = n >= 0 ? n : ~n;
-            if ((uint)v >= (uint)nv) throw m_Fbx.Error(polys, $"polygon corner {v} outside the {nv} positions of geometry {meshName}");
-            corners[j] = v;
-            if (n < 0) { kept = j + 1; starts.Add(kept); }
+            var l = new Later<T>(p.Claim is { } c && c.Bytes >= ParallelBytes, work);
+            if (l.Task is not null) jobs.Add(l.Task);
+            return l;
         }
-        mesh.SetPolygons(corners, starts.ToArray());
-        polys.Release();
+        // Corners as written, trailing ones after the last closed polygon included: known from the header when binary.
+        long rawLen = polys.Claim?.Count ?? -1;
+        long nvClaim = verts.Claim is { } vc ? vc.Count / 3 : -1;
 
+        var posJob = Run(verts, () => Positions(verts));
+        var idxJob = Run(polys, () => PolygonIndex(polys, nvClaim >= 0 ? (int)nvClaim : posJob.Take().Length, meshName));
+
+        var nplan = FindNormals(node);
+        Later<Vector3[]?>? normalsJob = null;
+        if (nplan is not null && (rawLen < 0 || NormalsFit(nplan, rawLen, nvClaim)))
+            normalsJob = Run(nplan.Normals, () => CornerNormals(nplan, (int)rawLen, nvClaim >= 0 ? (int)nvClaim : posJob.Take().Length, idxJob));
+
+        var uvJobs = new Dictionary<FBXImporter.Node, (UvPlan Plan, Later<(Vector2[], int)?> Job)>(ReferenceEqualityComparer.Instance);
+        bool primary = false, secondary = false;
         foreach (var layer in node.AllChildren)
         {
-            switch (layer.Name)
+            if (layer.Name != "LayerElementUV" || UvLayer(layer) is not { } plan) continue;
+            ref bool taken = ref plan.Secondary ? ref secondary : ref primary;
+            if (taken) continue; // only the first layer of a set is used
+            taken = true;
+            if (rawLen >= 0 && (plan.Uv.Claimed > 2 * rawLen || plan.Index?.Claimed > rawLen)) continue; // refused below
+            uvJobs[layer] = (plan, Run(plan.Uv, () => CornerUVs(plan, (int)rawLen)));
+        }
+
+        try
+        {
+            var positions = posJob.Take();
+            int nv = positions.Length;
+            mesh.SetPositions(positions);
+            var (raw, faces, corners, triangles) = idxJob.Take();
+            rawLen = raw.Length;
+            mesh.SetRawPolygons(raw, faces, corners, triangles);
+
+            bool normalsRead = false;
+            primary = secondary = false;
+            foreach (var layer in node.AllChildren)
             {
-                case "Properties60":
+                switch (layer.Name)
                 {
-                    var t = new MeshTranslation();
-                    foreach (var p in layer.AllProperties)
-                        switch (ApplyTransformProperty(p, 3, t))
-                        {
-                            case "Lcl Translation": mesh.Translation = t.Position; break;
-                            case "Lcl Rotation": mesh.Rotation = t.Rotation; break;
-                            case "Lcl Scaling": mesh.Scale = t.Scale; break;
-                        }
-                    break;
+                    case "Properties60":
+                    {
+                        var t = new MeshTranslation();
+                        foreach (var p in layer.AllProperties)
+                            switch (ApplyTransformProperty(p, 3, t))
+                            {
+                                case "Lcl Translation": mesh.Translation = t.Position; break;
+                                case "Lcl Rotation": mesh.Rotation = t.Rotation; break;
+                                case "Lcl Scaling": mesh.Scale = t.Scale; break;
+                            }
+                        break;
+                    }
+                    case "LayerElementNormal":
+                        // Only the first normal layer: it is the one the model is shaded with.
+                        if (normalsRead || nplan is null || !ReferenceEquals(layer, nplan.Layer)) break;
+                        normalsRead = true;
+                        CheckNormals(nplan, raw.Length, nv, meshName);
+                        mesh.NormalMapping = nplan.PerCorner ? FBXMesh.MappingMode.ByPolygonVertex : FBXMesh.MappingMode.ByVertex;
+                        normalsJob ??= Run(nplan.Normals, () => CornerNormals(nplan, (int)rawLen, nv, idxJob));
+                        mesh.SetCornerNormals(normalsJob.Take());
+                        break;
+                    case "LayerElementSmoothing":
+                        ReadSmoothing(layer, mesh);
+                        break;
+                    case "LayerElementUV":
+                    {
+                        if (UvLayer(layer) is not { } plan) break;
+                        ref bool taken = ref plan.Secondary ? ref secondary : ref primary;
+                        if (taken) break;
+                        taken = true;
+                        mesh.UVMapping = FBXMesh.MappingMode.ByPolygonVertex;
+                        Justified(plan.Uv, 2L * corners, "two per polygon corner", mesh.GeometryID);
+                        if (plan.Index is not null) Justified(plan.Index, corners, "one per polygon corner", mesh.GeometryID);
+                        var job = uvJobs.TryGetValue(layer, out var j) ? j.Job : Run(plan.Uv, () => CornerUVs(plan, (int)rawLen));
+                        if (job.Take() is var (uvs, count)) mesh.SetCornerUVs(plan.Secondary, uvs, count);
+                        break;
+                    }
                 }
-                case "LayerElementNormal":
-                    // Only the first normal layer: it is the one the model is shaded with.
-                    if (mesh.NormalSource is null) ReadNormals(layer, mesh, corners, nv, meshName);
-                    break;
-                case "LayerElementSmoothing":
-                    ReadSmoothing(layer, mesh);
-                    break;
-                case "LayerElementUV":
-                    ReadUVs(layer, mesh);
-                    break;
             }
+        }
+        catch
+        {
+            // Nothing may still be reading from the file when the error leaves.
+            try { Task.WaitAll(jobs.ToArray()); } catch (AggregateException) { /* the first error in file order is the one reported */ }
+            throw;
         }
         mesh.Name = meshName;
         Meshes.Add(mesh);
     }
 
-    /// <summary>The file's normals, one per polygon corner whatever the layer's mapping, decoded when the mesh is
-    /// built. Layers mapped in ways the builder does not know are left out, and the engine computes normals.</summary>
-    private void ReadNormals(FBXImporter.Node layer, FBXMesh mesh, int[] corners, int nv, string meshName)
+    private bool NormalsFit(NormalPlan plan, long rawLen, long nv)
     {
-        var mapping = layer.GetProperty("MappingInformationType", "");
-        bool perCorner = mapping == "ByPolygonVertex";
-        if (!perCorner && mapping is not ("ByVertice" or "ByVertex" or "ByControlPoint")) return;
-        var reference = layer.GetProperty("ReferenceInformationType", "");
-        if (ArrayProperty(layer, "Normals") is not { } np) return;
-        FBXImporter.Node.Property? ip = null;
-        if (reference == "IndexToDirect")
+        long per = plan.PerCorner ? rawLen : nv;
+        if (per < 0) return true;
+        return plan.Normals.Claimed <= 3 * per && (plan.Index is null || plan.Index.Claimed <= per);
+    }
+
+    /// <summary>Refuses normal arrays longer than the geometry's corners (or positions) can use.</summary>
+    private void CheckNormals(NormalPlan plan, int rawLen, int nv, string meshName)
+    {
+        bool perCorner = plan.PerCorner;
+        if (plan.Index is { } ip) Justified(ip, perCorner ? rawLen : nv, perCorner ? "one per polygon corner" : "one per position", meshName);
+        Justified(plan.Normals, 3L * (perCorner ? rawLen : nv), perCorner ? "three per polygon corner" : "three per position", meshName);
+    }
+
+    /// <summary>Positions in engine axes: (a, b, c) becomes (a, c, b).</summary>
+    private Vector3[] Positions(FBXImporter.Node.Property p)
+    {
+        if (p.Claim is { } c)
         {
-            ip = ArrayProperty(layer, "NormalsIndex");
-            if (ip is null) return;
-            Justified(ip, perCorner ? corners.Length : nv, perCorner ? "one per polygon corner" : "one per position", meshName);
-            Justified(np, 3L * (perCorner ? corners.Length : nv), perCorner ? "three per polygon corner" : "three per position", meshName);
+            var v = GC.AllocateUninitializedArray<Vector3>((int)(c.Count / 3));
+            c.ReadFloats(System.Runtime.InteropServices.MemoryMarshal.Cast<Vector3, float>(v.AsSpan()), swapYZ: true);
+            return v;
         }
-        else if (reference == "Direct")
-            Justified(np, 3L * (perCorner ? corners.Length : nv), perCorner ? "three per polygon corner" : "three per position", meshName);
-        else return;
-        mesh.NormalMapping = perCorner ? FBXMesh.MappingMode.ByPolygonVertex : FBXMesh.MappingMode.ByVertex;
-        mesh.NormalSource = () =>
+        var d = Doubles(p);
+        var r = new Vector3[d.Length / 3];
+        for (int i = 0; i < r.Length; i++) r[i] = new Vector3((float)d[3 * i], (float)d[3 * i + 2], (float)d[3 * i + 1]);
+        return r;
+    }
+
+    /// <summary>The polygon index as written, each corner checked against the positions; with the counts of closed
+    /// polygons, their corners and triangles. Corners after the last closed polygon belong to no face.</summary>
+    private (int[] Raw, int Faces, int Corners, int Triangles) PolygonIndex(FBXImporter.Node.Property p, int nv, string meshName)
+    {
+        int[] idx;
+        if (p.Claim is { } c)
         {
-            var nd = Doubles(np);
-            int[]? index = ip is null ? null : Ints(ip);
-            np.Release(); ip?.Release();
-            int count = nd.Length / 3;
-            var list = new List<FBXMesh.Vertex>(corners.Length);
-            System.Runtime.InteropServices.CollectionsMarshal.SetCount(list, corners.Length);
-            var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
-            for (int c = 0; c < corners.Length; c++)
+            if (c.Type is 'd' or 'f') throw m_Fbx.Error(p, $"{p.Name} holds fractions where whole numbers belong");
+            idx = GC.AllocateUninitializedArray<int>((int)c.Count);
+            c.ReadInts(idx);
+        }
+        else idx = p.IsTyped ? (int[])Ints(p).Clone() : Ints(p);
+        int faces = 0, corners = 0, triangles = 0, start = 0;
+        for (int j = 0; j < idx.Length; j++)
+        {
+            int n = idx[j];
+            int v = n >= 0 ? n : ~n;
+            if ((uint)v >= (uint)nv) throw m_Fbx.Error(p, $"polygon corner {v} outside the {nv} positions of geometry {meshName}");
+            if (n < 0)
             {
-                int k = perCorner ? c : corners[c];
-                if (index is not null) k = k < index.Length ? index[k] : -1;
-                // A corner the layer does not cover gets no normal: the builder then computes the mesh's own.
-                if ((uint)k >= (uint)count) return new List<FBXMesh.Vertex>();
-                span[c] = new FBXMesh.Vertex((float)nd[3 * k], (float)nd[3 * k + 2], (float)nd[3 * k + 1]);
+                faces++;
+                int len = j + 1 - start;
+                if (len >= 3) triangles += len - 2;
+                start = corners = j + 1;
             }
-            return list;
-        };
+        }
+        return (idx, faces, corners, triangles);
+    }
+
+    /// <summary>The file's normals, one per corner (the first <paramref name="rawLen"/>), in engine axes, whatever
+    /// the layer's mapping; null when some corner is not covered (the builder then computes the mesh's own).</summary>
+    private Vector3[]? CornerNormals(NormalPlan plan, int rawLen, int nv, Later<(int[] Raw, int Faces, int Corners, int Triangles)> idxJob)
+    {
+        if (rawLen < 0) rawLen = idxJob.Take().Raw.Length;
+        if (plan.PerCorner && plan.Index is null && plan.Normals.Claim is { } c)
+        {
+            // The common case: a normal per corner, decoded straight into the corner array.
+            if (c.Count / 3 < rawLen) return null;
+            var direct = GC.AllocateUninitializedArray<Vector3>(rawLen);
+            c.ReadFloats(System.Runtime.InteropServices.MemoryMarshal.Cast<Vector3, float>(direct.AsSpan()), swapYZ: true);
+            return direct;
+        }
+        var src = Positions(plan.Normals);
+        int[]? index = plan.Index is null ? null : IntArray(plan.Index);
+        int[]? raw = plan.PerCorner ? null : idxJob.Take().Raw;
+        var list = new Vector3[rawLen];
+        for (int i = 0; i < rawLen; i++)
+        {
+            int k = i;
+            if (raw is not null) { int n = raw[i]; k = n >= 0 ? n : ~n; }
+            if (index is not null) k = k < index.Length ? index[k] : -1;
+            // A corner the layer does not cover gets no normal: the builder then computes the mesh's own.
+            if ((uint)k >= (uint)src.Length) return null;
+            list[i] = src[k];
+        }
+        return list;
+    }
+
+    /// <summary>Whole numbers of an array, decoded afresh for binary input.</summary>
+    private int[] IntArray(FBXImporter.Node.Property p)
+    {
+        if (p.Claim is { } c)
+        {
+            if (c.Type is 'd' or 'f') throw m_Fbx.Error(p, $"{p.Name} holds fractions where whole numbers belong");
+            var r = GC.AllocateUninitializedArray<int>((int)c.Count);
+            c.ReadInts(r);
+            return r;
+        }
+        return Ints(p);
+    }
+
+    /// <summary>A UV per corner (zeros past what the layer gives) and how many the layer gives; null when the layer
+    /// gives none (an unknown reference, or no index).</summary>
+    private (Vector2[], int)? CornerUVs(UvPlan plan, int rawLen)
+    {
+        float[] uv;
+        if (plan.Uv.Claim is { } c)
+        {
+            int given = (int)(c.Count / 2);
+            if (plan.Direct)
+            {
+                // Straight into the corner array.
+                var direct = new Vector2[Math.Max(rawLen, given)];
+                c.ReadFloats(System.Runtime.InteropServices.MemoryMarshal.Cast<Vector2, float>(direct.AsSpan(0, given)), swapYZ: false);
+                return (direct, given);
+            }
+            uv = GC.AllocateUninitializedArray<float>(2 * given);
+            c.ReadFloats(uv, swapYZ: false);
+        }
+        else
+        {
+            var d = Doubles(plan.Uv);
+            uv = new float[d.Length & ~1];
+            for (int i = 0; i < uv.Length; i++) uv[i] = (float)d[i];
+        }
+        int pairs = uv.Length / 2;
+        if (plan.Direct)
+        {
+            var direct = new Vector2[Math.Max(rawLen, pairs)];
+            for (int i = 0; i < pairs; i++) direct[i] = new Vector2(uv[2 * i], uv[2 * i + 1]);
+            return (direct, pairs);
+        }
+        if (plan.Index is not { } ip) return null;
+        var src = System.Runtime.InteropServices.MemoryMarshal.Cast<float, Vector2>(uv.AsSpan());
+        int[] index = IntArray(ip);
+        var set = new Vector2[Math.Max(rawLen, index.Length)];
+        for (int i = 0; i < index.Length; i++)
+        {
+            int k = index[i];
+            // Index -1 marks a corner without UV in some exporters.
+            if (k < 0) continue;
+            if (k >= pairs) throw m_Fbx.Error(ip, $"UV index {k} outside the {pairs} UVs");
+            set[i] = src[k];
+        }
+        return (set, index.Length);
     }
 
     private void ReadSmoothing(FBXImporter.Node layer, FBXMesh mesh)
@@ -256,41 +468,6 @@ public sealed partial class FBXObject
                 int k = index[i];
                 if ((uint)k >= (uint)smoothing.Length) throw m_Fbx.Error(ip, $"smoothing index {k} outside {smoothing.Length} entries");
                 if (smoothing[k] == 0) mesh.SetSmooth(i, false);
-            }
-        }
-    }
-
-    private void ReadUVs(FBXImporter.Node layer, FBXMesh mesh)
-    {
-        if (layer.GetProperty("MappingInformationType", "") != "ByPolygonVertex") return;
-        var name = layer.GetProperty("Name", "");
-        var set = name is "LevelMap" or "Level" ? mesh.SecondaryUVs : mesh.UVs;
-        mesh.UVMapping = FBXMesh.MappingMode.ByPolygonVertex;
-        var reference = layer.GetProperty("ReferenceInformationType", "");
-        if (ArrayProperty(layer, "UV") is not { } up) return;
-        long corners = mesh.CornerCount;
-        Justified(up, 2 * corners, "two per polygon corner", mesh.GeometryID);
-        var uv = Doubles(up);
-        up.Release();
-        if (reference == "Direct")
-        {
-            for (int i = 0; i + 1 < uv.Length; i += 2) set.Add(new FBXMesh.UV((float)uv[i], (float)uv[i + 1]));
-        }
-        else if (reference == "IndexToDirect" && ArrayProperty(layer, "UVIndex") is { } ip)
-        {
-            Justified(ip, corners, "one per polygon corner", mesh.GeometryID);
-            var index = Ints(ip);
-            ip.Release();
-            int start = set.Count, pairs = uv.Length / 2;
-            System.Runtime.InteropServices.CollectionsMarshal.SetCount(set, start + index.Length);
-            var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(set)[start..];
-            for (int i = 0; i < index.Length; i++)
-            {
-                int k = index[i];
-                // Index -1 marks a corner without UV in some exporters.
-                if (k < 0) { span[i] = default; continue; }
-                if (k >= pairs) throw m_Fbx.Error(ip, $"UV index {k} outside the {pairs} UVs");
-                span[i] = new FBXMesh.UV((float)uv[2 * k], (float)uv[2 * k + 1]);
             }
         }
     }

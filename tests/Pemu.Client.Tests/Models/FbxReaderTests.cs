@@ -248,6 +248,52 @@ public class FbxReaderTests : EngineTestBase
     }
 
     [Fact]
+    public void A_large_file_read_from_disk_builds_the_mesh_it_builds_from_memory()
+    {
+        // Big enough that the records are read a window at a time and the arrays decoded side by side; the model
+        // and its connection come after the arrays, so they are read through a moved window.
+        const int side = 160;
+        var v = new double[3 * side * side];
+        for (int i = 0; i < side; i++)
+            for (int j = 0; j < side; j++) { int k = i * side + j; v[3 * k] = i; v[3 * k + 1] = j; v[3 * k + 2] = (i * j) % 7 * 0.1; }
+        var idx = new List<int>(); var normals = new List<double>(); var uvIndex = new List<int>();
+        for (int i = 0; i + 1 < side; i++)
+            for (int j = 0; j + 1 < side; j++)
+            {
+                int a = i * side + j;
+                int[] q = (i + j) % 3 == 0 ? [a, a + 1, ~(a + side)] : [a, a + 1, a + side + 1, ~(a + side)];
+                idx.AddRange(q);
+                foreach (var _ in q) { normals.AddRange([0, (i + j) % 2, 1]); uvIndex.Add((i * j + uvIndex.Count) % 5); }
+            }
+        var uvLayer = N("LayerElementUV", [0], R("Name", "UVMap"), R("MappingInformationType", "ByPolygonVertex"),
+            R("ReferenceInformationType", "IndexToDirect"), R("UV", new Packed(new[] { 0.0, 0, 1, 0, 1, 1, 0, 1, 0.5, 0.5 })), R("UVIndex", new Packed(uvIndex.ToArray())));
+        var normalLayer = N("LayerElementNormal", [0], R("MappingInformationType", "ByPolygonVertex"), R("ReferenceInformationType", "Direct"),
+            R("Normals", normals.ToArray()));
+        var bytes = File(7400,
+            N("Objects", [],
+                N("Geometry", [10L, "Geo::Geometry", "Mesh"], R("Vertices", v), R("PolygonVertexIndex", idx.ToArray()), normalLayer, uvLayer),
+                N("Model", [20L, "Grid::Model", "Mesh"], N("Properties70", [], R("P", "Lcl Translation", "Lcl Translation", "", "A", 1.0, 2.0, 3.0)))),
+            N("Connections", [], R("C", "OO", 10L, 20L), R("C", "OO", 20L, 0L)));
+        var dir = Directory.CreateTempSubdirectory("pemu-fbx-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "grid.fbx");
+            System.IO.File.WriteAllBytes(path, bytes);
+            var fromDisk = ModelFile.Load(path)!;
+            var fromMemory = FBXCreator.CreateFromBinary(new MemoryStream(bytes), false)!;
+            Assert.Equal("Grid", fromDisk.Name);
+            AssertNear(new Vector3(1, 3, 2), fromDisk.Transform.LocalPosition, "grid position");
+            Mesh a = fromDisk.GetComponent<MeshFilter>()!.SharedMesh!, b = fromMemory.GetComponent<MeshFilter>()!.SharedMesh!;
+            Assert.Equal(b.Vertices, a.Vertices);
+            Assert.Equal(b.Normals, a.Normals);
+            Assert.Equal(b.Uv, a.Uv);
+            Assert.Equal(b.Triangles, a.Triangles);
+            Assert.InRange(a.VertexCount, side * side, idx.Count - 1);
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
     public void Every_polygon_is_triangulated_and_keeps_its_own_UVs()
     {
         // A quad then a triangle, each corner with its own UV.
@@ -292,10 +338,22 @@ public class FbxReaderTests : EngineTestBase
     [MemberData(nameof(DamagedFiles))]
     public void Damaged_files_are_refused_with_the_file_and_offset(string what, Func<byte[]> make, string reason)
     {
-        var ex = Assert.Throws<ModelFormatException>(() => FBXCreator.CreateFromBinary(new MemoryStream(make()), false, "damaged.fbx"));
-        Assert.True(ex.Message.StartsWith("damaged.fbx: ", StringComparison.Ordinal), what + ": " + ex.Message);
-        Assert.Contains(reason, ex.Message);
-        Assert.Matches(@"at offset \d+$", ex.Message);
+        var bytes = make();
+        var dir = Directory.CreateTempSubdirectory("pemu-fbx-");
+        try
+        {
+            // From memory, and from a file on disk, which is read in windows with its arrays fetched when decoded.
+            var path = Path.Combine(dir.FullName, "damaged.fbx");
+            System.IO.File.WriteAllBytes(path, bytes);
+            foreach (var open in new Func<Stream>[] { () => new MemoryStream(bytes), () => System.IO.File.OpenRead(path) })
+            {
+                var ex = Assert.Throws<ModelFormatException>(() => FBXCreator.CreateFromBinary(open(), false, "damaged.fbx"));
+                Assert.True(ex.Message.StartsWith("damaged.fbx: ", StringComparison.Ordinal), what + ": " + ex.Message);
+                Assert.Contains(reason, ex.Message);
+                Assert.Matches(@"at offset \d+$", ex.Message);
+            }
+        }
+        finally { dir.Delete(true); }
     }
 
     [Fact]
