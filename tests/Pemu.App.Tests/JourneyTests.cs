@@ -29,13 +29,8 @@ public class JourneyTests
 
     private static bool ConfirmShown(UiProbe.Tree t) => Shown(t, "Confirm/Panel");
 
-    /// <summary>At 1280 x 720, after the round of tabs, the second Escape leaves the quit question up: a known fault
-    /// still open, kept here so it is not forgotten.</summary>
-    [Fact(Skip = "At 1280 x 720 the second Escape does not dismiss the quit question after the round of tabs; open fault")]
-    public void Tabs_and_Escape_at_1280_by_720() => Tabs_open_with_a_quick_click_and_Escape_closes_only_the_tab_then_asks_and_is_dismissed(1280, 720);
-
     [Theory]
-    [InlineData(1920, 1080)]
+    [MemberData(nameof(Sizes))]
     public void Tabs_open_with_a_quick_click_and_Escape_closes_only_the_tab_then_asks_and_is_dismissed(int width, int height)
     {
         using var w = new DemoWindow(width, height);

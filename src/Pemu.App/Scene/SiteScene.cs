@@ -267,7 +267,7 @@ public static class SiteScene
     private static void Notice(SharedVariable variable, string owner)
     {
         var panel = DrawOrder.Canvas(DrawOrder.Layer.Popups).Child(NoticeName).Anchors(0.5f, 1, 0.5f, 1).Pivot(0.5f, 1).Pos(0, -80).Size(420, 44)
-            .Image(new Color(0.12f, 0.4f, 0.22f, 0.97f));
+            .Image(new Color(0.12f, 0.4f, 0.22f, 1f));
         var text = panel.Child("Text").Fill(12, 2, 12, 2).Text("", 16, TextAnchor.MiddleCenter).Get<Text>();
         text.RaycastTarget = false;
         panel.Get<Image>().RaycastTarget = false;

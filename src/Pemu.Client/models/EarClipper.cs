@@ -184,24 +184,13 @@ public static class EarClipper
         int n = pts.Length;
         if (n < 3) return;
         if (n == 3) { output.Add(0); output.Add(1); output.Add(2); return; }
-        var normal = Vector3.Zero;
-        for (int i = 0, j = n - 1; i < n; j = i++)
-        {
-            var p = pts[j]; var q = pts[i];
-            normal.X += (p.Y - q.Y) * (p.Z + q.Z);
-            normal.Y += (p.Z - q.Z) * (p.X + q.X);
-            normal.Z += (p.X - q.X) * (p.Y + q.Y);
-        }
         if (n == 4)
         {
-            // A quad splits along the diagonal whose two other corners lie on opposite sides of it.
-            var d = pts[2] - pts[0];
-            float s1 = Vector3.Dot(normal, Vector3.Cross(d, pts[1] - pts[0]));
-            float s3 = Vector3.Dot(normal, Vector3.Cross(d, pts[3] - pts[0]));
-            if (s1 * s3 < 0) { output.Add(0); output.Add(1); output.Add(2); output.Add(0); output.Add(2); output.Add(3); }
+            if (QuadSplitsAtFirstDiagonal(pts[0], pts[1], pts[2], pts[3])) { output.Add(0); output.Add(1); output.Add(2); output.Add(0); output.Add(2); output.Add(3); }
             else { output.Add(1); output.Add(2); output.Add(3); output.Add(1); output.Add(3); output.Add(0); }
             return;
         }
+        var normal = Newell(pts);
         float ax = MathF.Abs(normal.X), ay = MathF.Abs(normal.Y), az = MathF.Abs(normal.Z);
         Span<Vector2> flat = n <= 128 ? stackalloc Vector2[n] : new Vector2[n];
         // Drop the dominant axis; the 2D winding then matches the 3D winding seen from the normal's side.
@@ -213,6 +202,31 @@ public static class EarClipper
                 : new Vector2(p.Z, p.X);
         }
         Triangulate(flat, output);
+    }
+
+    private static Vector3 Newell(ReadOnlySpan<Vector3> pts)
+    {
+        var normal = Vector3.Zero;
+        for (int i = 0, j = pts.Length - 1; i < pts.Length; j = i++)
+        {
+            var p = pts[j]; var q = pts[i];
+            normal.X += (p.Y - q.Y) * (p.Z + q.Z);
+            normal.Y += (p.Z - q.Z) * (p.X + q.X);
+            normal.Z += (p.X - q.X) * (p.Y + q.Y);
+        }
+        return normal;
+    }
+
+    /// <summary>How <see cref="Triangulate(ReadOnlySpan{Vector3}, List{int})"/> splits a quad: true for the triangles
+    /// (0, 1, 2) and (0, 2, 3), false for (1, 2, 3) and (1, 3, 0). A quad splits along the diagonal whose two other
+    /// corners lie on opposite sides of it.</summary>
+    public static bool QuadSplitsAtFirstDiagonal(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3)
+    {
+        var normal = Newell([p0, p1, p2, p3]);
+        var d = p2 - p0;
+        float s1 = Vector3.Dot(normal, Vector3.Cross(d, p1 - p0));
+        float s3 = Vector3.Dot(normal, Vector3.Cross(d, p3 - p0));
+        return s1 * s3 < 0;
     }
 
     private static bool IsEar(ReadOnlySpan<Vector2> pts, ReflexGrid grid, int a, int b, int c, float sign)

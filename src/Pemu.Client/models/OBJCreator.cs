@@ -72,19 +72,19 @@ public static class OBJCreator
         bool hasUv = Fl.UVs.Count > 0, hasNormals = Fl.Normals.Count > 0, colours = Fl.UsesColours;
         bool allNormals = hasNormals;
         int c0 = Fl.FaceStart[SFace], cornerCount = Fl.FaceStart[SFace + FCount] - c0;
-        var cv = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Fl.CornerV);
-        var ct = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Fl.CornerT);
-        var cn = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Fl.CornerN);
-        var positions = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Fl.Verticies);
+        var cv = Fl.CornerV.AsSpan();
+        var ct = Fl.CornerT.AsSpan();
+        var cn = Fl.CornerN.AsSpan();
+        var positions = Fl.Verticies.AsSpan();
         int nPos = positions.Length, nUv = Fl.UVs.Count, nNrm = Fl.Normals.Count;
 
         // First pass: the mesh vertex of every corner, shared where position, texture and normal index agree.
         // A vertex is known by the corner that made it, so the vertex arrays are made once at their exact size.
         var cornerVertex = new int[cornerCount];
         var madeBy = new int[cornerCount];
+        // Chains of the vertices made at each position, as vertex + 1 (0 ends a chain, so no filling is needed).
         var next = new int[cornerCount];
         var head = new int[nPos + 1];
-        Array.Fill(head, -1);
         int count = 0, triangles = 0;
         int f = SFace, last = SFace + FCount;
         for (; f < last; f++)
@@ -102,14 +102,14 @@ public static class OBJCreator
                     throw new ModelFormatException(Fl.SourceName, Fl.FaceLine[f], $"normal index {n} outside the {nNrm} normals", isLine: true);
                 int vi = -1, depth = 0;
                 // Past a long chain (only a hostile file piles so many corners onto one position) a new vertex is made.
-                for (int e = head[v]; e >= 0 && depth < FBXCreator.MaxShared; e = next[e], depth++)
+                for (int e = head[v] - 1; e >= 0 && depth < FBXCreator.MaxShared; e = next[e] - 1, depth++)
                     if (ct[madeBy[e]] == t && cn[madeBy[e]] == n) { vi = e; break; }
                 if (vi < 0)
                 {
                     vi = count++;
                     madeBy[vi] = k;
                     next[vi] = head[v];
-                    head[v] = vi;
+                    head[v] = vi + 1;
                     if (hasNormals && n == 0) allNormals = false;
                 }
                 cornerVertex[k - c0] = vi;
@@ -121,8 +121,8 @@ public static class OBJCreator
         var uv = new Vector2[count];
         var nrm = allNormals ? new Vector3[count] : null;
         var col = colours ? new Color[count] : null;
-        var uvList = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Fl.UVs);
-        var nrmList = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Fl.Normals);
+        var uvList = Fl.UVs.AsSpan();
+        var nrmList = Fl.Normals.AsSpan();
         int face = SFace;
         for (int i = 0; i < count; i++)
         {
@@ -150,6 +150,23 @@ public static class OBJCreator
             int s0 = Fl.FaceStart[g], s1 = Fl.FaceStart[g + 1], m = s1 - s0, b0 = s0 - c0;
             if (m < 3) continue;
             if (m == 3) { tris[w++] = cornerVertex[b0]; tris[w++] = cornerVertex[b0 + 2]; tris[w++] = cornerVertex[b0 + 1]; continue; }
+            if (m == 4)
+            {
+                // The clipper's quad split, without its lists; each triangle turned back as below.
+                var q0 = positions[cv[s0] - 1]; var q1 = positions[cv[s0 + 1] - 1]; var q2 = positions[cv[s0 + 2] - 1]; var q3 = positions[cv[s0 + 3] - 1];
+                int c0v = cornerVertex[b0], c1v = cornerVertex[b0 + 1], c2v = cornerVertex[b0 + 2], c3v = cornerVertex[b0 + 3];
+                if (EarClipper.QuadSplitsAtFirstDiagonal(new(q0.x, q0.y, q0.z), new(q1.x, q1.y, q1.z), new(q2.x, q2.y, q2.z), new(q3.x, q3.y, q3.z)))
+                {
+                    tris[w++] = c0v; tris[w++] = c2v; tris[w++] = c1v;
+                    tris[w++] = c0v; tris[w++] = c3v; tris[w++] = c2v;
+                }
+                else
+                {
+                    tris[w++] = c1v; tris[w++] = c3v; tris[w++] = c2v;
+                    tris[w++] = c1v; tris[w++] = c0v; tris[w++] = c3v;
+                }
+                continue;
+            }
             poly.Clear();
             for (int k = s0; k < s1; k++) { var p = positions[cv[k] - 1]; poly.Add(new Vector3(p.x, p.y, p.z)); }
             local.Clear();

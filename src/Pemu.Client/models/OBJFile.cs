@@ -10,18 +10,18 @@ public sealed class OBJFile
     public int ObjectFaces;
     public string ObjectName = "";
     public bool UsesColours;
-    public List<Vertex> Verticies = new();
-    public List<Vertex> Normals = new();
-    public List<UV> UVs = new();
+    public ValueList<Vertex> Verticies = new();
+    public ValueList<Vertex> Normals = new();
+    public ValueList<UV> UVs = new();
     public List<ObjObj> Objects = new();
 
     // Faces are kept flat while reading (corner indices, one start per face plus one) and made into
     // Face objects only when asked for.
-    internal readonly List<int> CornerV = new(), CornerT = new(), CornerN = new();
-    internal readonly List<int> FaceStart = new() { 0 };
-    internal readonly List<int> FaceObject = new(), FaceLine = new();
+    internal readonly ValueList<int> CornerV = new(), CornerT = new(), CornerN = new();
+    internal readonly ValueList<int> FaceStart = new();
+    internal readonly ValueList<int> FaceObject = new(), FaceLine = new();
     /// <summary>Face colours as 0xRRGGBB; white until an "fc" line sets one.</summary>
-    internal readonly List<int> FaceColour = new();
+    internal readonly ValueList<int> FaceColour = new();
     private List<Face>? m_Faces;
 
     /// <summary>The faces read so far, in file order (a snapshot; the builders read the flat form).</summary>
@@ -49,6 +49,8 @@ public sealed class OBJFile
             return m_Faces = list;
         }
     }
+
+    public OBJFile() => FaceStart.Add(0);
 
     public int FaceCount => FaceObject.Count;
     /// <summary>Name used in error messages.</summary>
@@ -131,14 +133,7 @@ public sealed class OBJFile
     {
         m_Line = 0;
         if (text.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];
-        while (true)
-        {
-            int nl = text.IndexOf((byte)'\n');
-            m_Line++;
-            ProcessLine(nl < 0 ? text : text[..nl]);
-            if (nl < 0) break;
-            text = text[(nl + 1)..];
-        }
+        ProcessLines(text, last: true);
     }
 
     /// <summary>The same, reading the stream a block at a time, so a large file is never held whole.</summary>
@@ -165,23 +160,30 @@ public sealed class OBJFile
                 if (filled == buf.Length) Array.Resize(ref buf, buf.Length * 2);
                 continue;
             }
-            var lines = span[..last];
-            while (true)
-            {
-                int nl = lines.IndexOf((byte)'\n');
-                m_Line++;
-                ProcessLine(nl < 0 ? lines : lines[..nl]);
-                if (nl < 0) break;
-                lines = lines[(nl + 1)..];
-            }
+            ProcessLines(span[..(last + 1)], last: false);
             var rest = span[(last + 1)..];
             rest.CopyTo(buf);
             filled = rest.Length;
             skip = 0;
         }
         if (skip < 0) skip = filled >= 3 && buf.AsSpan(0, 3).SequenceEqual((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0;
-        m_Line++;
-        ProcessLine(buf.AsSpan(skip, Math.Max(0, filled - skip)));
+        // What is left is the last line, or (in a file shorter than a byte-order mark) every line.
+        ProcessLines(buf.AsSpan(skip, Math.Max(0, filled - skip)), last: true);
+    }
+
+    /// <summary>Every line of <paramref name="text"/>; the piece after its last line break is a line only when
+    /// <paramref name="last"/> (the end of the file).</summary>
+    private void ProcessLines(ReadOnlySpan<byte> text, bool last)
+    {
+        while (true)
+        {
+            int nl = text.IndexOf((byte)'\n');
+            if (nl < 0 && !last) break;
+            m_Line++;
+            ProcessLine(nl < 0 ? text : text[..nl]);
+            if (nl < 0) break;
+            text = text[(nl + 1)..];
+        }
     }
 
     private ModelFormatException Error(string reason) => new(SourceName, m_Line, reason, isLine: true);
@@ -196,13 +198,101 @@ public sealed class OBJFile
         return s[a..b];
     }
 
-    private static bool IsBlank(byte c) => c is (byte)' ' or (byte)'\t' or (byte)'\r' or 0x0B or 0x0C;
+    private static bool IsBlank(byte c) => FastNumber.IsBlank(c);
 
-    [System.Runtime.CompilerServices.SkipLocalsInit]
     private void ProcessLine(ReadOnlySpan<byte> S)
     {
         S = Trim(S);
         if (S.IsEmpty || S[0] == '#') return;
+        // The common lines are read straight from the bytes; the rest (and any line that surprises these
+        // readers) takes the general path below, which reads them the same way.
+        if (S.Length > 2 && IsBlank(S[1]))
+        {
+            if (S[0] == 'v' && FastTriple(S[2..], out var p))
+            {
+                if (Objects.Count == 0) Objects.Add(new ObjObj("Base", 0));
+                Verticies.Add(p);
+                return;
+            }
+            if (S[0] == 'f' && FastFace(S[2..])) return;
+        }
+        else if (S.Length > 3 && S[0] == 'v' && IsBlank(S[2]))
+        {
+            if (S[1] == 'n' && FastTriple(S[3..], out var n)) { Normals.Add(n); return; }
+            if (S[1] == 't' && FastPair(S[3..], out var t)) { UVs.Add(t); return; }
+        }
+        GeneralLine(S);
+    }
+
+    /// <summary>Exactly three plain decimals (as <see cref="FastNumber"/> reads them quickly) and nothing else.</summary>
+    private static bool FastTriple(ReadOnlySpan<byte> s, out Vertex v)
+    {
+        v = default;
+        int i = 0;
+        return FastNumber.NextPlain(s, ref i, out v.x) && FastNumber.NextPlain(s, ref i, out v.y)
+            && FastNumber.NextPlain(s, ref i, out v.z) && FastNumber.AtEnd(s, i);
+    }
+
+    /// <summary>Two or three plain decimals and nothing else.</summary>
+    private static bool FastPair(ReadOnlySpan<byte> s, out UV t)
+    {
+        t = default;
+        int i = 0;
+        if (!FastNumber.NextPlain(s, ref i, out t.u) || !FastNumber.NextPlain(s, ref i, out t.v)) return false;
+        return FastNumber.AtEnd(s, i) || (FastNumber.NextPlain(s, ref i, out t.w) && FastNumber.AtEnd(s, i));
+    }
+
+    /// <summary>A face of up to 32 corners, each "v", "v/t", "v//n" or "v/t/n" of positive indices of at most nine
+    /// digits. False, with nothing added, for anything else.</summary>
+    [System.Runtime.CompilerServices.SkipLocalsInit]
+    private bool FastFace(ReadOnlySpan<byte> s)
+    {
+        Span<int> idx = stackalloc int[96];
+        int corners = 0, i = 0, n = s.Length;
+        while (i < n && IsBlank(s[i])) i++;
+        while (i < n)
+        {
+            if (corners == 32) return false;
+            for (int part = 0; ; part++)
+            {
+                // An empty index reads as 0, as in the general reader.
+                int v = 0, digits = 0, d;
+                while (i < n && (uint)(d = s[i] - '0') <= 9) { v = v * 10 + d; digits++; i++; }
+                if (digits > 9) return false;
+                idx[corners * 3 + part] = v;
+                if (i < n && s[i] == '/')
+                {
+                    if (part == 2) return false;
+                    i++;
+                    continue;
+                }
+                for (int rest = part + 1; rest < 3; rest++) idx[corners * 3 + rest] = 0;
+                break;
+            }
+            corners++;
+            if (i < n)
+            {
+                if (!IsBlank(s[i])) return false;
+                while (i < n && IsBlank(s[i])) i++;
+            }
+        }
+        if (corners < 3) return false;
+        if (Objects.Count == 0) Objects.Add(new ObjObj("Base", 0));
+        for (int k = 0; k < corners; k++)
+        {
+            CornerV.Add(idx[k * 3]); CornerT.Add(idx[k * 3 + 1]); CornerN.Add(idx[k * 3 + 2]);
+        }
+        FaceStart.Add(CornerV.Count);
+        FaceObject.Add(Objects.Count - 1);
+        FaceLine.Add(m_Line);
+        FaceColour.Add(0xFFFFFF);
+        ObjectFaces++;
+        return true;
+    }
+
+    [System.Runtime.CompilerServices.SkipLocalsInit]
+    private void GeneralLine(ReadOnlySpan<byte> S)
+    {
         Span<Range> tok = stackalloc Range[32];
         int n = Tokenize(S, tok, out var extra);
         if (n == 0) return;

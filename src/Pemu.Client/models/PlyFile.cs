@@ -7,11 +7,11 @@ namespace Pemu.Client.Models;
 /// </summary>
 public sealed class PlyFile
 {
-    public readonly List<Vector3> Positions = new();
-    public readonly List<Vector3> Normals = new();
-    public readonly List<Vector2> Uvs = new();
-    public readonly List<Color> Colors = new();
-    public readonly List<int> Triangles = new();
+    public readonly ValueList<Vector3> Positions = new();
+    public readonly ValueList<Vector3> Normals = new();
+    public readonly ValueList<Vector2> Uvs = new();
+    public readonly ValueList<Color> Colors = new();
+    public readonly ValueList<int> Triangles = new();
     public bool HasNormals, HasUvs, HasColors;
     public readonly List<importPLY.Property> Properties = new();
 
@@ -82,32 +82,43 @@ public sealed class PlyFile
         if (line is null || !line.Contains("end_header")) { rejected = "End header not found on correct line, something went wrong here"; return null; }
 
         // Room for what the header announces, within reason: a header may claim anything.
-        ply.Positions.Capacity = Math.Min(vertexCount, 1 << 22);
-        if (ply.HasNormals) ply.Normals.Capacity = ply.Positions.Capacity;
-        if (ply.HasUvs) ply.Uvs.Capacity = ply.Positions.Capacity;
-        ply.Triangles.Capacity = (int)Math.Min(3L * faceCount, 1 << 24);
+        ply.Positions.EnsureCapacity(Math.Min(vertexCount, 1 << 22));
+        if (ply.HasNormals) ply.Normals.EnsureCapacity(ply.Positions.Capacity);
+        if (ply.HasUvs) ply.Uvs.EnsureCapacity(ply.Positions.Capacity);
+        if (ply.HasColors) ply.Colors.EnsureCapacity(ply.Positions.Capacity);
+        ply.Triangles.EnsureCapacity((int)Math.Min(3L * faceCount, 1 << 24));
         Span<Range> tok2 = stackalloc Range[64];
         int nprop = ply.Properties.Count;
         var props = ply.Properties.ToArray();
+        Span<float> vals = nprop <= 64 ? stackalloc float[nprop] : new float[nprop];
         for (int i = 0; i < vertexCount; i++)
         {
             if (!reader.Next(out var l)) throw new ModelFormatException(source, reader.LineNumber + 1, $"file ends after {i} of its {vertexCount} vertices", isLine: true);
-            int count = Tokens(l, tok2);
-            if (count != nprop)
+            if (!PlainVertex(l, props, vals))
             {
-                rejected = "Error: string length of polygon " + i + " is incorrect, please investigate source file";
-                return null;
+                // The line is not all plain numbers: split it first, as the checks and messages need.
+                int count = Tokens(l, tok2);
+                if (count != nprop)
+                {
+                    rejected = "Error: string length of polygon " + i + " is incorrect, please investigate source file";
+                    return null;
+                }
+                for (int k = 0; k < count; k++)
+                {
+                    if (props[k].propType == importPLY.propertyType.unknown) continue;
+                    var token = l[tok2[k]];
+                    if (!FastNumber.TryFloat(token, out vals[k]))
+                        throw new ModelFormatException(source, reader.LineNumber, $"'{System.Text.Encoding.UTF8.GetString(token)}' is not a number", isLine: true);
+                }
             }
             Vector3 pos = default, nrm = default;
             Vector2 st = default;
             var col = new Color(0, 0, 0, 1);
-            for (int k = 0; k < count; k++)
+            for (int k = 0; k < nprop; k++)
             {
                 var p = props[k];
                 if (p.propType == importPLY.propertyType.unknown) continue;
-                var token = l[tok2[k]];
-                if (!FastNumber.TryFloat(token, out float v))
-                    throw new ModelFormatException(source, reader.LineNumber, $"'{System.Text.Encoding.UTF8.GetString(token)}' is not a number", isLine: true);
+                float v = vals[k];
                 float c = p.propType == importPLY.propertyType.Uchar ? v / 255f : v;
                 switch (p.prop)
                 {
@@ -131,19 +142,30 @@ public sealed class PlyFile
             if (ply.HasColors) ply.Colors.Add(col);
         }
 
-        var corners = new List<int>(8);
+        Span<int> corners = stackalloc int[60];
         var poly = new List<Vector3>(8);
         var local = new List<int>(24);
         for (int i = 0; i < faceCount; i++)
         {
             if (!reader.Next(out var l)) throw new ModelFormatException(source, reader.LineNumber + 1, $"file ends after {i} of its {faceCount} faces", isLine: true);
+            int n, at = 0;
+            if (FastNumber.NextInt(l, ref at, out n, FastNumber.SpaceTab) && n == 3
+                && FastNumber.NextInt(l, ref at, out corners[0], FastNumber.SpaceTab)
+                && FastNumber.NextInt(l, ref at, out corners[1], FastNumber.SpaceTab)
+                && FastNumber.NextInt(l, ref at, out corners[2], FastNumber.SpaceTab)
+                && (uint)corners[0] < (uint)ply.Positions.Count && (uint)corners[1] < (uint)ply.Positions.Count
+                && (uint)corners[2] < (uint)ply.Positions.Count)
+            {
+                // A plain triangle (tokens after the third corner are ignored, as below).
+                ply.Triangles.Add(corners[0]); ply.Triangles.Add(corners[1]); ply.Triangles.Add(corners[2]);
+                continue;
+            }
             int count = Tokens(l, tok2);
-            if (count == 0 || !FastNumber.TryInt(l[tok2[0]], out int n) || n < 3 || count < n + 1 || n > 60)
+            if (count == 0 || !FastNumber.TryInt(l[tok2[0]], out n) || n < 3 || count < n + 1 || n > 60)
             {
                 rejected = "Error: Polygon found is not a tri";
                 return null;
             }
-            corners.Clear();
             for (int k = 1; k <= n; k++)
             {
                 var token = l[tok2[k]];
@@ -151,16 +173,32 @@ public sealed class PlyFile
                     throw new ModelFormatException(source, reader.LineNumber, $"'{System.Text.Encoding.UTF8.GetString(token)}' is not a vertex number", isLine: true);
                 if ((uint)vi >= (uint)ply.Positions.Count)
                     throw new ModelFormatException(source, reader.LineNumber, $"vertex {vi} outside the {ply.Positions.Count} vertices", isLine: true);
-                corners.Add(vi);
+                corners[k - 1] = vi;
             }
             if (n == 3) { ply.Triangles.Add(corners[0]); ply.Triangles.Add(corners[1]); ply.Triangles.Add(corners[2]); continue; }
             poly.Clear();
-            foreach (int vi in corners) poly.Add(ply.Positions[vi]);
+            for (int k = 0; k < n; k++) poly.Add(ply.Positions[corners[k]]);
             local.Clear();
             EarClipper.Triangulate(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(poly), local);
             foreach (int k in local) ply.Triangles.Add(corners[k]);
         }
         return ply;
+    }
+
+    /// <summary>A vertex line of exactly one plain decimal a property (anything for a property of unknown type), read
+    /// into <paramref name="vals"/>; false for any other line, which then takes the general path.</summary>
+    private static bool PlainVertex(ReadOnlySpan<byte> l, importPLY.Property[] props, Span<float> vals)
+    {
+        int at = 0;
+        for (int k = 0; k < props.Length; k++)
+        {
+            if (props[k].propType == importPLY.propertyType.unknown)
+            {
+                if (!FastNumber.SkipToken(l, ref at, FastNumber.SpaceTab)) return false;
+            }
+            else if (!FastNumber.NextPlain(l, ref at, out vals[k], FastNumber.SpaceTab)) return false;
+        }
+        return FastNumber.AtEnd(l, at, FastNumber.SpaceTab);
     }
 
     private static int Count(string s, int line, string source, string what)

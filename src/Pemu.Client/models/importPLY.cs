@@ -122,38 +122,43 @@ public sealed class importPLY : Behaviour
     private bool Separate(int threshold, PlyFile? ply)
     {
         if (ply is null) return false;
-        var pos = new List<Vector3>(); var nrm = new List<Vector3>(); var uv = new List<Vector2>(); var col = new List<Color>();
-        var tris = new List<int>();
-        int start = 0, total = ply.Triangles.Count;
+        // Each chunk's arrays are made at their final size and filled in place: no lists, no copies at the end.
+        var positions = ply.Positions.AsSpan(); var normals = ply.Normals.AsSpan(); var uvs = ply.Uvs.AsSpan(); var colors = ply.Colors.AsSpan();
+        var corners = ply.Triangles.AsSpan();
+        int start = 0, total = corners.Length;
         while (start < total)
         {
-            int k = 0;
-            for (; k < threshold && start + k < total; k++)
+            int k = Math.Min(threshold, total - start);
+            var pos = new Vector3[k];
+            var nrm = ply.HasNormals ? new Vector3[k] : null;
+            var uv = ply.HasUvs ? new Vector2[k] : null;
+            var col = ply.HasColors ? new Color[k] : null;
+            var tris = new int[k];
+            for (int i = 0; i < k; i++)
             {
-                int v = ply.Triangles[start + k];
-                pos.Add(ply.Positions[v]);
-                if (ply.HasNormals) nrm.Add(ply.Normals[v]);
-                if (ply.HasUvs) uv.Add(ply.Uvs[v]);
-                if (ply.HasColors) col.Add(ply.Colors[v]);
-                tris.Add(k);
+                int v = corners[start + i];
+                pos[i] = positions[v];
+                if (nrm is not null) nrm[i] = normals[v];
+                if (uv is not null) uv[i] = uvs[v];
+                if (col is not null) col[i] = colors[v];
+                tris[i] = i;
             }
             var go = new SceneObject(meshName + (start + k), Transform);
             go.Transform.LocalPosition = Vector3.Zero;
             var filter = go.AddComponent<MeshFilter>();
             var renderer = go.AddComponent<MeshRenderer>();
             var mesh = new Mesh { Name = "" };
-            mesh.Vertices = pos.ToArray();
-            mesh.Triangles = tris.ToArray();
-            if (ply.HasNormals) mesh.Normals = nrm.ToArray();
-            if (ply.HasUvs) mesh.Uv = uv.ToArray();
-            if (ply.HasColors) mesh.Colors = col.ToArray();
+            mesh.Vertices = pos;
+            mesh.Triangles = tris;
+            if (nrm is not null) mesh.Normals = nrm;
+            if (uv is not null) mesh.Uv = uv;
+            if (col is not null) mesh.Colors = col;
             mesh.RecalculateBounds();
             if (!ply.HasNormals) mesh.RecalculateNormals();
             filter.SharedMesh = mesh;
             renderer.SharedMaterial = mat;
             obj = go;
             start += k;
-            pos.Clear(); nrm.Clear(); uv.Clear(); col.Clear(); tris.Clear();
         }
         return true;
     }

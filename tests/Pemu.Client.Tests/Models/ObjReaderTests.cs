@@ -151,6 +151,9 @@ public class ObjReaderTests : EngineTestBase
     {
         var ex = Assert.Throws<ModelFormatException>(() => OBJCreator.CreateFromText(text, "AssetInfo", false, "m.obj"));
         Assert.Equal("m.obj: " + reason, ex.Message);
+        // A file read as a stream (as from disk) fails the same way, also when it is shorter than a block or a byte-order mark.
+        var streamed = Assert.Throws<ModelFormatException>(() => OBJCreator.CreateFromStream(new MemoryStream(Encoding.UTF8.GetBytes(text)), "AssetInfo", false, "m.obj"));
+        Assert.Equal(ex.Message, streamed.Message);
     }
 
     [Theory]

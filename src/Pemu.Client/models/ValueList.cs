@@ -1,0 +1,81 @@
+using System.Collections;
+using System.Runtime.CompilerServices;
+
+namespace Pemu.Client.Models;
+
+/// <summary>
+/// A growable array of values for the readers' hot loops. Unlike <see cref="List{T}"/> its code lives in this
+/// assembly, so the published (ahead-of-time compiled) reader runs it optimised and inlined from the first call
+/// instead of in the JIT's first, unoptimised tier.
+/// </summary>
+public sealed class ValueList<T> : IReadOnlyList<T> where T : struct
+{
+    private T[] m_Items;
+
+    public ValueList(int capacity = 0) => m_Items = capacity > 0 ? new T[capacity] : [];
+
+    public int Count { get; private set; }
+
+    public int Capacity => m_Items.Length;
+
+    public ref T this[int index]
+    {
+        get
+        {
+            if ((uint)index >= (uint)Count) throw new ArgumentOutOfRangeException(nameof(index));
+            return ref m_Items[index];
+        }
+    }
+
+    T IReadOnlyList<T>.this[int index] => this[index];
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Add(T item)
+    {
+        int n = Count;
+        var items = m_Items;
+        if ((uint)n < (uint)items.Length)
+        {
+            items[n] = item;
+            Count = n + 1;
+        }
+        else AddGrowing(item);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void AddGrowing(T item)
+    {
+        EnsureCapacity(Count + 1);
+        m_Items[Count++] = item;
+    }
+
+    /// <summary>Makes room for at least <paramref name="min"/> items, growing by half again.</summary>
+    public void EnsureCapacity(int min)
+    {
+        if (min <= m_Items.Length) return;
+        long grown = Math.Max(16L, m_Items.Length + (long)(m_Items.Length >> 1));
+        var next = new T[(int)Math.Min(Math.Max(grown, min), Array.MaxLength)];
+        m_Items.AsSpan(0, Count).CopyTo(next);
+        m_Items = next;
+    }
+
+    public Span<T> AsSpan() => m_Items.AsSpan(0, Count);
+
+    public void RemoveRange(int index, int count)
+    {
+        if (index < 0 || count < 0 || index + count > Count) throw new ArgumentOutOfRangeException(nameof(index));
+        m_Items.AsSpan(index + count, Count - index - count).CopyTo(m_Items.AsSpan(index));
+        Count -= count;
+    }
+
+    public void RemoveAt(int index) => RemoveRange(index, 1);
+
+    public T[] ToArray() => AsSpan().ToArray();
+
+    public IEnumerator<T> GetEnumerator()
+    {
+        for (int i = 0; i < Count; i++) yield return m_Items[i];
+    }
+
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+}
