@@ -151,7 +151,7 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
     public void Render()
     {
         long frameStart = Stopwatch.GetTimestamp();
-        bool detailed = RenderStats.Detailed;
+        bool detailed = RenderStats.Detailed || s_PassStats;
         RL.BeginDrawing();
         RL.ClearBackground(ToRl(ClearColor));
         for (int i = 0; i < m_Passes.Count; i++)
@@ -174,10 +174,12 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
         if (s_FrameStats) WriteFrameStats();
     }
 
-    /// <summary>Set to 1 for one line a second on standard output with the frames drawn in it (benchmarks read it).</summary>
+    /// <summary>Set to 1 for one line a second on standard output with the frames drawn in it (benchmarks read it);
+    /// "passes" adds each render pass's time, each finished before the next is timed (slower).</summary>
     public const string FrameStatsVariable = "PEMU_FRAME_STATS";
 
-    private static readonly bool s_FrameStats = Environment.GetEnvironmentVariable(FrameStatsVariable) == "1";
+    private static readonly bool s_FrameStats = Environment.GetEnvironmentVariable(FrameStatsVariable) is "1" or "passes";
+    private static readonly bool s_PassStats = Environment.GetEnvironmentVariable(FrameStatsVariable) == "passes";
     private long m_StatsStart;
     private int m_StatsFrames;
 
@@ -188,7 +190,13 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
         m_StatsFrames++;
         double s = Stopwatch.GetElapsedTime(m_StatsStart, now).TotalSeconds;
         if (s < 1) return;
-        Console.Out.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"[frames] {m_StatsFrames} in {s:0.000} s"));
+        var line = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"[frames] {m_StatsFrames} in {s:0.000} s");
+        if (s_PassStats)
+            foreach (var (name, ms) in RenderStats.Passes)
+                line += string.Create(System.Globalization.CultureInfo.InvariantCulture, $", {name} {ms:0.00} ms");
+        if (s_PassStats)
+            line += $", canvas layer drawn whole {Ui.CanvasPass.Redrawn}, in part {Ui.CanvasPass.PartlyRedrawn}, reused {Ui.CanvasPass.Reused}";
+        Console.Out.WriteLine(line);
         m_StatsStart = now;
         m_StatsFrames = 0;
     }

@@ -8,7 +8,9 @@ namespace Pemu.Engine.Raylib.Ui;
 /// Draws every canvas over the 3D view: world-space canvases first, then screen canvases by sorting order.
 /// The canvases are drawn into a picture of their own (one sample per pixel, premultiplied alpha) that is laid over
 /// the frame. While the draw list comes out as last frame's, the picture is reused as it is; when only some items
-/// changed (live values in a few rows), only the areas they cover, before and after, are drawn again.
+/// changed (live values in a few rows), only the areas they cover, before and after, are drawn again. An item
+/// counts as changed against what the picture holds of it: its looks, or a corner moved by more than the
+/// rasteriser's precision (an overlay that follows a tracked marker creeps by thousandths of a pixel a frame).
 /// </summary>
 public sealed class CanvasPass : IRenderPass
 {
@@ -18,9 +20,12 @@ public sealed class CanvasPass : IRenderPass
     private RenderTexture2D m_Layer;
     private ulong m_LastHash;
     private int m_AtlasVersion = -1;
-    private ulong[] m_Hashes = [], m_PrevHashes = [];
-    private Rect[] m_Bounds = [], m_PrevBounds = [];
-    private int m_PrevCount = -1;
+    // This frame's items, and the items as the layer holds them.
+    private ulong[] m_Hashes = [], m_DrawnHashes = [];
+    private Rect[] m_Bounds = [], m_DrawnBounds = [];
+    private (System.Numerics.Vector2, System.Numerics.Vector2, System.Numerics.Vector2, System.Numerics.Vector2)[] m_Positions = [], m_DrawnPositions = [];
+    private int m_DrawnCount = -1;
+    private readonly List<int> m_Changed = new();
     private readonly List<Rect> m_Dirty = new();
     // Where the layer holds anything (merged item areas); only there is it laid over the frame.
     private readonly List<Rect> m_Cover = new();
@@ -28,6 +33,10 @@ public sealed class CanvasPass : IRenderPass
 
     /// <summary>Share of the screen above which a partial redraw gives way to a whole one.</summary>
     public const float WholeRedrawShare = 0.5f;
+
+    /// <summary>Pixels an item's corner may move and still count as where the layer drew it (rasterisers place
+    /// corners on a 1/256-pixel grid).</summary>
+    public const float PositionTolerance = 1f / 256;
 
     public int Order => 200;
 
@@ -58,43 +67,69 @@ public sealed class CanvasPass : IRenderPass
             RL.SetTextureFilter(m_Layer.Texture, TextureFilter.Point);
         }
         ulong hash = m_List.ContentHash();
-        bool whole = resized || m_AtlasVersion != UiFonts.Version || m_List.Count != m_PrevCount;
+        bool whole = resized || m_AtlasVersion != UiFonts.Version || m_List.Count != m_DrawnCount;
         if (hash != m_LastHash || whole)
         {
-            Measure();
-            if (!whole) whole = !FindDamage(w, h);
-            RL.BeginTextureMode(m_Layer);
-            // Colour blends as usual; alpha accumulates coverage, leaving the layer premultiplied.
-            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-            if (whole)
-            {
-                RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-                RL.BeginBlendMode(BlendMode.CustomSeparate);
-                UiDrawer.Draw(m_List);
-                Redrawn++;
-            }
-            else
-            {
-                RL.BeginBlendMode(BlendMode.CustomSeparate);
-                foreach (var area in m_Dirty)
-                {
-                    UiDrawer.ClearArea(area);
-                    UiDrawer.Draw(m_List, area, m_Bounds);
-                }
-                PartlyRedrawn++;
-            }
-            RL.EndBlendMode();
-            RL.EndTextureMode();
-            FindCover(w, h);
             m_LastHash = hash;
-            m_AtlasVersion = UiFonts.Version;
-            (m_Hashes, m_PrevHashes) = (m_PrevHashes, m_Hashes);
-            (m_Bounds, m_PrevBounds) = (m_PrevBounds, m_Bounds);
-            m_PrevCount = m_List.Count;
+            Measure();
+            if (!whole && !FindDamage(w, h)) whole = true;
+            if (whole || m_Changed.Count > 0) Redraw(whole);
+            else Reused++;
         }
         else Reused++;
         Compose(w, h);
         EndFrame();
+    }
+
+    private void Redraw(bool whole)
+    {
+        RL.BeginTextureMode(m_Layer);
+        // Colour blends as usual; alpha accumulates coverage, leaving the layer premultiplied.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        RL.BeginBlendMode(BlendMode.CustomSeparate);
+        if (whole)
+        {
+            RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+            UiDrawer.Draw(m_List);
+            Redrawn++;
+        }
+        else
+        {
+            foreach (var area in m_Dirty)
+            {
+                UiDrawer.ClearArea(area);
+                UiDrawer.Draw(m_List, area, m_Bounds);
+            }
+            PartlyRedrawn++;
+        }
+        RL.EndBlendMode();
+        RL.EndTextureMode();
+        int n = m_List.Count;
+        if (whole)
+        {
+            Grow(ref m_DrawnHashes, n); Grow(ref m_DrawnBounds, n); Grow(ref m_DrawnPositions, n);
+            Array.Copy(m_Hashes, m_DrawnHashes, n);
+            Array.Copy(m_Bounds, m_DrawnBounds, n);
+            Array.Copy(m_Positions, m_DrawnPositions, n);
+        }
+        else
+        {
+            // Items only redrawn in part because they overlap a changed one keep what the layer held of them.
+            foreach (int i in m_Changed)
+            {
+                m_DrawnHashes[i] = m_Hashes[i];
+                m_DrawnBounds[i] = m_Bounds[i];
+                m_DrawnPositions[i] = m_Positions[i];
+            }
+        }
+        m_DrawnCount = n;
+        m_AtlasVersion = UiFonts.Version;
+        FindCover(m_Layer.Texture.Width, m_Layer.Texture.Height);
+    }
+
+    private static void Grow<T>(ref T[] a, int n)
+    {
+        if (a.Length < n) Array.Resize(ref a, Math.Max(n, a.Length * 2));
     }
 
     /// <summary>Shares of the screen the layer was laid over, last frame (tests read it).</summary>
@@ -106,9 +141,9 @@ public sealed class CanvasPass : IRenderPass
         m_Cover.Clear();
         var screen = new Rect(0, 0, w, h);
         m_CoverWhole = false;
-        for (int i = 0; i < m_List.Count && !m_CoverWhole; i++)
+        for (int i = 0; i < m_DrawnCount && !m_CoverWhole; i++)
         {
-            AddMerged(m_Cover, Pemu.Engine.Ui.UiSystem.Intersect(m_Bounds[i], screen));
+            AddMerged(m_Cover, Pemu.Engine.Ui.UiSystem.Intersect(m_DrawnBounds[i], screen));
             if (m_Cover.Count > MaxCoverAreas) m_CoverWhole = true;
         }
         float area = 0;
@@ -147,30 +182,45 @@ public sealed class CanvasPass : IRenderPass
         LastCoverShare = share;
     }
 
-    // Each item's hash and screen area, for comparing with the next frame.
+    // Each item's looks, screen area and corners, for comparing with what the layer holds.
     private void Measure()
     {
         int n = m_List.Count;
-        if (m_Hashes.Length < n) { Array.Resize(ref m_Hashes, n * 2); Array.Resize(ref m_Bounds, n * 2); }
+        Grow(ref m_Hashes, n); Grow(ref m_Bounds, n); Grow(ref m_Positions, n);
         for (int i = 0; i < n; i++)
         {
-            m_Hashes[i] = m_List.ItemHash(i);
+            m_Hashes[i] = m_List.ShapeHash(i);
             m_Bounds[i] = m_List.Bounds(i);
+            m_Positions[i] = m_List.Positions(i);
         }
     }
 
-    /// <summary>The areas of items that differ from last frame's (where they were and where they are); false when they cover too much.</summary>
+    private static bool Near(System.Numerics.Vector2 a, System.Numerics.Vector2 b)
+        => MathF.Abs(a.X - b.X) <= PositionTolerance && MathF.Abs(a.Y - b.Y) <= PositionTolerance;
+
+    private bool Moved(int i)
+    {
+        var (a0, a1, a2, a3) = m_Positions[i];
+        var (b0, b1, b2, b3) = m_DrawnPositions[i];
+        return !(Near(a0, b0) && Near(a1, b1) && Near(a2, b2) && Near(a3, b3));
+    }
+
+    /// <summary>
+    /// The items that differ from what the layer holds, and their areas there and now; false when they cover too
+    /// much for a partial redraw.
+    /// </summary>
     private bool FindDamage(int w, int h)
     {
         m_Dirty.Clear();
+        m_Changed.Clear();
         int n = m_List.Count;
-        if (m_PrevHashes.Length < n) return false;
         var screen = new Rect(0, 0, w, h);
         for (int i = 0; i < n; i++)
         {
-            if (m_Hashes[i] == m_PrevHashes[i]) continue;
+            if (m_Hashes[i] == m_DrawnHashes[i] && !Moved(i)) continue;
+            m_Changed.Add(i);
             AddMerged(m_Dirty, Pemu.Engine.Ui.UiSystem.Intersect(m_Bounds[i], screen));
-            AddMerged(m_Dirty, Pemu.Engine.Ui.UiSystem.Intersect(m_PrevBounds[i], screen));
+            AddMerged(m_Dirty, Pemu.Engine.Ui.UiSystem.Intersect(m_DrawnBounds[i], screen));
             if (m_Dirty.Count > 32) return false;
         }
         float area = 0;

@@ -59,7 +59,25 @@ public sealed class UiDrawList
     }
 
     /// <summary>A hash of one item as it would draw (its clip rectangle included).</summary>
-    public ulong ItemHash(int i)
+    public ulong ItemHash(int i) => Hash(i, positions: true);
+
+    /// <summary>
+    /// A hash of everything of one item but where it is on the screen (its corners, or a glyph's pen position);
+    /// see <see cref="Positions"/>.
+    /// </summary>
+    public ulong ShapeHash(int i) => Hash(i, positions: false);
+
+    /// <summary>An item's screen positions: a quad's four corners, a glyph's pen position (the rest zero; an
+    /// upright glyph's on the whole pixel it is drawn at).</summary>
+    public (Vector2, Vector2, Vector2, Vector2) Positions(int i)
+    {
+        ref var it = ref m_Items[i];
+        if (it.Kind == UiDrawKind.Quad) return (it.P0, it.P1, it.P2, it.P3);
+        var pen = it.AxisAligned ? new Vector2(MathF.Round(it.P0.X), MathF.Round(it.P0.Y)) : it.P0;
+        return (pen, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+    }
+
+    private ulong Hash(int i, bool positions)
     {
         ulong h = 14695981039346656037UL;
         void Mix(ulong v) { h ^= v; h *= 1099511628211UL; }
@@ -67,7 +85,9 @@ public sealed class UiDrawList
         void MixV(Vector2 v) { MixF(v.X); MixF(v.Y); }
         ref var it = ref m_Items[i];
         Mix((ulong)it.Kind | (ulong)(uint)it.Codepoint << 32);
-        MixV(it.P0); MixV(it.P1); MixV(it.P2); MixV(it.P3);
+        if (positions) MixV(it.P0);
+        if (it.Kind != UiDrawKind.Quad) { MixV(it.P1); MixV(it.P2); MixV(it.P3); } // a glyph's axes
+        else if (positions) { MixV(it.P1); MixV(it.P2); MixV(it.P3); }
         MixV(it.UvMin); MixV(it.UvMax);
         Color32 c = it.Color;
         Mix((ulong)c.R | (ulong)c.G << 8 | (ulong)c.B << 16 | (ulong)c.A << 24 | (ulong)(uint)it.PixelHeight << 32);
@@ -77,9 +97,11 @@ public sealed class UiDrawList
         return h;
     }
 
+    // A clip is drawn as a scissor on whole pixels, outward, so it is compared as one: a clip that creeps by a
+    // fraction of a pixel with its panel cuts the same pixels.
     private static ulong HashRect(Rect r)
-        => (ulong)(uint)BitConverter.SingleToInt32Bits(r.X) * 31 ^ (ulong)(uint)BitConverter.SingleToInt32Bits(r.Y) << 17
-           ^ (ulong)(uint)BitConverter.SingleToInt32Bits(r.Width) << 31 ^ (ulong)(uint)BitConverter.SingleToInt32Bits(r.Height) << 45;
+        => (ulong)(uint)(int)MathF.Floor(r.X) * 31 ^ (ulong)(uint)(int)MathF.Floor(r.Y) << 17
+           ^ (ulong)(uint)(int)MathF.Ceiling(r.XMax) << 31 ^ (ulong)(uint)(int)MathF.Ceiling(r.YMax) << 45;
 
     /// <summary>
     /// The screen rectangle an item may touch (origin bottom-left), within its clip: exact for quads, generous for

@@ -139,6 +139,53 @@ public sealed class UiWindowTests : EngineTestBase
         Assert.Equal(0, differing);
     }
 
+    [Fact]
+    public void APanelCreepingByThousandthsOfAPixelKeepsItsPictureAndOneMovedAPixelIsDrawnAgain()
+    {
+        RectTransform panel = null!;
+        int reusedBefore = 0, reusedAfter = 0;
+        Screenshot? moved = null;
+        WindowSession.Run(W, H, () =>
+        {
+            var canvas = new SceneObject("Canvas", ui: true).AddComponent<Canvas>();
+            var p = new SceneObject("Panel", canvas.Transform, ui: true);
+            panel = p.RectTransform!;
+            panel.AnchorMin = panel.AnchorMax = panel.Pivot = Vector2.Zero;
+            panel.SizeDelta = new Vector2(200, 100);
+            panel.AnchoredPosition = new Vector2(100.25f, 100.25f); // off whole pixels, where clips round outward
+            p.AddComponent<Image>().Color = Color.Red;
+            var clip = new SceneObject("Clip", p.Transform, ui: true);
+            clip.AddComponent<Mask>();
+            clip.AddComponent<Image>().Color = Color.Green;
+            clip.RectTransform!.SizeDelta = new Vector2(80, 40);
+            var t = new SceneObject("Label", clip.Transform, ui: true).AddComponent<UiText>();
+            t.Value = "MMMM";
+            t.FontSize = 20;
+        }, () => Script());
+
+        IEnumerator Script()
+        {
+            yield return WindowSession.Frames(3);
+            reusedBefore = Raylib.Ui.CanvasPass.Reused;
+            for (int i = 1; i <= 6; i++)
+            {
+                panel.AnchoredPosition = new Vector2(100.25f + i * 0.0005f, 100.25f - i * 0.0005f);
+                yield return WindowSession.Frames(1);
+            }
+            reusedAfter = Raylib.Ui.CanvasPass.Reused;
+            panel.AnchoredPosition = new Vector2(101.25f, 100.25f);
+            yield return WindowSession.Frames(2);
+            moved = WindowSession.Capture(W, H);
+        }
+
+        Assert.Equal(6, reusedAfter - reusedBefore);
+        // Moved one pixel right: its left column is background now, and the pixel past its old right edge is red.
+        var (x0, y0, x1, y1) = Pixels(panel);
+        Assert.Equal(101, x0);
+        Assert.False(Screenshot.Near(moved!.At(100, (y0 + y1) / 2), Red, 60), "the panel's old left column should be background");
+        Assert.True(Screenshot.Near(moved.At(x1 - 1, (y0 + y1) / 2), Red), $"the panel's new right column is {moved.At(x1 - 1, (y0 + y1) / 2)}");
+    }
+
     private sealed class ScaledButton : Behaviour
     {
         public GuiStyle Style = null!;
