@@ -30,6 +30,10 @@ public sealed class CameraPass : IRenderPass
 
     public int Order => 100;
 
+    /// <summary>Meshes drawn so far unblended, and sampled from the nearest texel as shown texel for pixel (benchmarks read them).</summary>
+    public static long SolidDraws { get; private set; }
+    public static long ExactDraws { get; private set; }
+
     /// <summary>Things drawn by the last frame's cameras (a draw item counts once per camera).</summary>
     public static int LastFrameItems { get; private set; }
 
@@ -211,8 +215,8 @@ public sealed class CameraPass : IRenderPass
                         && RaylibHost.ToRl(mat.DrawColor).A == 255 && GpuTextures.IsOpaque(mat.MainTexture);
                     // A picture shown texel for pixel samples the same with the nearest texel as with a filter.
                     var exact = PixelExact(item, mat) ? GpuTextures.Get(mat.MainTexture) : default;
-                    if (solid) Rlgl.DisableColorBlend();
-                    if (exact.Id != 0) RL.SetTextureFilter(exact, TextureFilter.Point);
+                    if (solid) { Rlgl.DisableColorBlend(); SolidDraws++; }
+                    if (exact.Id != 0) { RL.SetTextureFilter(exact, TextureFilter.Point); ExactDraws++; }
                     RL.DrawMesh(mesh, m_Shader.Material, Matrix4x4.Transpose(item.World));
                     if (exact.Id != 0) RL.SetTextureFilter(exact, TextureFilter.Bilinear);
                     if (solid) Rlgl.EnableColorBlend();

@@ -195,7 +195,8 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
             foreach (var (name, ms) in RenderStats.Passes)
                 line += string.Create(System.Globalization.CultureInfo.InvariantCulture, $", {name} {ms:0.00} ms");
         if (s_PassStats)
-            line += $", canvas layer drawn whole {Ui.CanvasPass.Redrawn}, in part {Ui.CanvasPass.PartlyRedrawn}, reused {Ui.CanvasPass.Reused}";
+            line += $", canvas layer drawn whole {Ui.CanvasPass.Redrawn}, in part {Ui.CanvasPass.PartlyRedrawn}, reused {Ui.CanvasPass.Reused}"
+                + $", meshes unblended {CameraPass.SolidDraws}, texel for pixel {CameraPass.ExactDraws}, camera items {CameraPass.LastFrameItems}";
         Console.Out.WriteLine(line);
         m_StatsStart = now;
         m_StatsFrames = 0;
