@@ -59,9 +59,12 @@ public sealed class CameraPass : IRenderPass
     {
         Camera.GetAllByDepth(m_Cameras);
         int items = 0;
-        foreach (var cam in m_Cameras)
+        // The window cleared depth with the frame.
+        m_DepthDirty = m_DepthOwed = false;
+        for (int i = 0; i < m_Cameras.Count; i++)
         {
-            try { items += DrawCamera(cam); }
+            var cam = m_Cameras[i];
+            try { items += DrawCamera(cam, NextDrawn(i)); }
             catch (Exception ex) { Log.Exception(ex, "Camera " + cam.SceneObject.Name); }
             finally { if (m_Camera is not null) EndScene(); }
         }
@@ -70,21 +73,82 @@ public sealed class CameraPass : IRenderPass
         GpuTextures.EndFrame();
     }
 
-    private int DrawCamera(Camera cam)
+    private Camera? NextDrawn(int i)
+    {
+        for (int k = i + 1; k < m_Cameras.Count; k++)
+            if (m_Cameras[k].PixelRect is { Width: >= 1, Height: >= 1 }) return m_Cameras[k];
+        return null;
+    }
+
+    // Depth clears in the middle of a frame cost a pass over the whole depth buffer where OpenGL runs in software,
+    // so they are made only where something could tell: the buffer holds what a drawn mesh wrote (dirty), and a
+    // clear asked for by a camera that draws nothing is owed until a later camera draws without clearing first.
+    private bool m_DepthDirty, m_DepthOwed;
+
+    /// <summary>Depth clears asked for by cameras and left out, as nothing could tell (tests and benchmarks read it).</summary>
+    public static long DepthClearsSaved { get; private set; }
+
+    private int DrawCamera(Camera cam, Camera? next)
     {
         var rect = cam.PixelRect;
         if (rect.Width < 1 || rect.Height < 1) return 0;
         BeginScene(cam);
-        Clear(cam);
-        m_Shader!.SetLights();
         m_List.Build(cam);
+        Clear(cam, m_List.Items.Count);
+        if (m_List.Items.Count == 0) return 0;
+        if (m_DepthOwed && !ClearsDepthOver(cam)) PayDepth();
+        m_Shader!.SetLights();
+        // One flat quad alone in its camera, with depth clear beneath it and cleared again after it: no depth
+        // test can change what it draws, and nothing reads the depth it would write.
+        bool lone = m_List.Items.Count == 1 && !m_DepthDirty && next is not null && ClearsDepthOver(next) && IsFlatQuad(m_List.Items[0]);
         foreach (var item in m_List.Items)
         {
-            try { DrawItem(item); }
+            try { DrawItem(item, lone); }
             catch (Exception ex) { Log.Exception(ex, "Drawing " + item.Renderer.SceneObject.Name); }
         }
         Rlgl.DrawRenderBatchActive();
         return m_List.Items.Count;
+    }
+
+    private static bool IsFlatQuad(in DrawItem item)
+    {
+        if (item.Kind != DrawItemKind.Mesh || item.Mesh is not { VertexCount: 4 } mesh || item.Material.IsBlended || item.Material.Kind == MaterialKind.DepthOnly) return false;
+        if (mesh.SubMeshCount != 1 || mesh.GetTriangles(0).Length != 6) return false;
+        var v = mesh.Vertices;
+        var n = Vector3.Cross(v[1] - v[0], v[2] - v[0]);
+        float size = MathF.Max(n.Length(), 1e-12f);
+        return MathF.Abs(Vector3.Dot(v[3] - v[0], n)) <= 1e-4f * size * (v[3] - v[0]).Length() + 1e-9f;
+    }
+
+    /// <summary>The camera clears depth over the whole window.</summary>
+    private static bool ClearsDepthOver(Camera cam)
+        => cam.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Depth or CameraClearFlags.Skybox && CoversWindow(cam);
+
+    private static bool CoversWindow(Camera cam)
+    {
+        var r = cam.PixelRect;
+        return r.X <= 0 && r.Y <= 0 && r.XMax >= Screen.Width && r.YMax >= Screen.Height;
+    }
+
+    // The owed clear, over the whole window (what the camera that asked for it covered), then back to this camera's scissor.
+    private void PayDepth()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Scissor(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight());
+        ClearDepthOnly();
+        var (x, y, w, h) = m_Viewport;
+        int x0 = Math.Max(0, (int)x), y0 = Math.Max(0, (int)y);
+        int x1 = Math.Min(RL.GetRenderWidth(), (int)(x + w)), y1 = Math.Min(RL.GetRenderHeight(), (int)(y + h));
+        Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        m_DepthDirty = m_DepthOwed = false;
+    }
+
+    private static void ClearDepthOnly()
+    {
+        // glClear honours the colour mask: with it shut only depth is cleared.
+        Rlgl.ColorMask(false, false, false, false);
+        RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        Rlgl.ColorMask(true, true, true, true);
     }
 
     /// <summary>
@@ -147,21 +211,40 @@ public sealed class CameraPass : IRenderPass
     private void SetCulling(bool mirroredObject)
         => Rlgl.SetCullFace(mirroredObject ^ m_ProjectionMirrors ? CullBack : CullFront);
 
-    private void Clear(Camera cam)
+    private void Clear(Camera cam, int items)
     {
+        bool whole = CoversWindow(cam);
         switch (cam.ClearFlags)
         {
             case CameraClearFlags.SolidColor:
-                RL.ClearBackground(RaylibHost.ToRl(cam.BackgroundColor));
+                if (!m_DepthDirty)
+                {
+                    // Depth is clear already: the colour alone.
+                    Rlgl.DisableDepthMask();
+                    RL.ClearBackground(RaylibHost.ToRl(cam.BackgroundColor));
+                    Rlgl.EnableDepthMask();
+                    DepthClearsSaved++;
+                }
+                else
+                {
+                    RL.ClearBackground(RaylibHost.ToRl(cam.BackgroundColor));
+                    if (whole) m_DepthDirty = m_DepthOwed = false;
+                }
                 break;
             case CameraClearFlags.Depth:
-                // glClear honours the colour mask: with it shut only depth is cleared.
-                Rlgl.ColorMask(false, false, false, false);
-                RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-                Rlgl.ColorMask(true, true, true, true);
+                if (!m_DepthDirty) DepthClearsSaved++;
+                else if (items == 0 && whole) { m_DepthOwed = true; DepthClearsSaved++; }
+                else
+                {
+                    if (m_DepthOwed && !whole) PayDepth();
+                    ClearDepthOnly();
+                    if (whole) m_DepthDirty = m_DepthOwed = false;
+                }
                 break;
             case CameraClearFlags.Skybox:
+                if (m_DepthOwed && !whole) PayDepth();
                 DrawSkybox(cam);
+                if (whole) m_DepthDirty = m_DepthOwed = false;
                 break;
         }
     }
@@ -196,13 +279,15 @@ public sealed class CameraPass : IRenderPass
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void DrawItem(in DrawItem item)
+    private void DrawItem(in DrawItem item, bool noDepth)
     {
         var mat = item.Material;
         bool depthOnly = mat.Kind == MaterialKind.DepthOnly;
         bool blended = mat.IsBlended || item.Kind != DrawItemKind.Mesh;
         if (depthOnly) Rlgl.ColorMask(false, false, false, false);
         if (blended) Rlgl.DisableDepthMask();
+        else if (noDepth) { Rlgl.DisableDepthTest(); Rlgl.DisableDepthMask(); }
+        else m_DepthDirty = true;
         switch (item.Kind)
         {
             case DrawItemKind.Mesh:
@@ -231,6 +316,7 @@ public sealed class CameraPass : IRenderPass
         }
         if (depthOnly) Rlgl.ColorMask(true, true, true, true);
         if (blended) Rlgl.EnableDepthMask();
+        else if (noDepth) { Rlgl.EnableDepthTest(); Rlgl.EnableDepthMask(); }
     }
 
     /// <summary>
