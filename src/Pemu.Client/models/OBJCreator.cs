@@ -71,7 +71,8 @@ public static class OBJCreator
 
         bool hasUv = Fl.UVs.Count > 0, hasNormals = Fl.Normals.Count > 0, colours = Fl.UsesColours;
         bool allNormals = hasNormals;
-        int c0 = Fl.FaceStart[SFace], cornerCount = Fl.FaceStart[SFace + FCount] - c0;
+        var faceStart = Fl.FaceStart.AsSpan();
+        int c0 = faceStart[SFace], cornerCount = faceStart[SFace + FCount] - c0;
         var cv = Fl.CornerV.AsSpan();
         var ct = Fl.CornerT.AsSpan();
         var cn = Fl.CornerN.AsSpan();
@@ -89,7 +90,7 @@ public static class OBJCreator
         int f = SFace, last = SFace + FCount;
         for (; f < last; f++)
         {
-            int s0 = Fl.FaceStart[f], s1 = Fl.FaceStart[f + 1];
+            int s0 = faceStart[f], s1 = faceStart[f + 1];
             if (s1 - s0 >= 3) triangles += s1 - s0 - 2;
             for (int k = s0; k < s1; k++)
             {
@@ -122,6 +123,7 @@ public static class OBJCreator
         var nrm = allNormals ? new Vector3[count] : null;
         var col = colours ? new Color[count] : null;
         var uvList = Fl.UVs.AsSpan();
+        var faceColour = Fl.FaceColour.AsSpan();
         var nrmList = Fl.Normals.AsSpan();
         int face = SFace;
         for (int i = 0; i < count; i++)
@@ -134,8 +136,8 @@ public static class OBJCreator
             if (col is not null)
             {
                 // Vertices are made in corner order, so the face of each maker only moves forward.
-                while (Fl.FaceStart[face + 1] <= k) face++;
-                int c = Fl.FaceColour[face];
+                while (faceStart[face + 1] <= k) face++;
+                int c = faceColour[face];
                 col[i] = new Color(((c >> 16) & 255) / 255f, ((c >> 8) & 255) / 255f, (c & 255) / 255f, 1f);
             }
         }
@@ -147,7 +149,7 @@ public static class OBJCreator
         var local = new List<int>(24);
         for (int g = SFace; g < last; g++)
         {
-            int s0 = Fl.FaceStart[g], s1 = Fl.FaceStart[g + 1], m = s1 - s0, b0 = s0 - c0;
+            int s0 = faceStart[g], s1 = faceStart[g + 1], m = s1 - s0, b0 = s0 - c0;
             if (m < 3) continue;
             if (m == 3) { tris[w++] = cornerVertex[b0]; tris[w++] = cornerVertex[b0 + 2]; tris[w++] = cornerVertex[b0 + 1]; continue; }
             if (m == 4)

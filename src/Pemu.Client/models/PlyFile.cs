@@ -11,7 +11,7 @@ public sealed class PlyFile
     public readonly ValueList<Vector3> Normals = new();
     public readonly ValueList<Vector2> Uvs = new();
     public readonly ValueList<Color> Colors = new();
-    public readonly ValueList<int> Triangles = new();
+    public readonly IntList Triangles = new();
     public bool HasNormals, HasUvs, HasColors;
     public readonly List<importPLY.Property> Properties = new();
 
@@ -91,6 +91,7 @@ public sealed class PlyFile
         int nprop = ply.Properties.Count;
         var props = ply.Properties.ToArray();
         Span<float> vals = nprop <= 64 ? stackalloc float[nprop] : new float[nprop];
+        var posA = ply.Positions.Items; var nrmA = ply.Normals.Items; var uvA = ply.Uvs.Items; var colA = ply.Colors.Items;
         for (int i = 0; i < vertexCount; i++)
         {
             if (!reader.Next(out var l)) throw new ModelFormatException(source, reader.LineNumber + 1, $"file ends after {i} of its {vertexCount} vertices", isLine: true);
@@ -136,13 +137,22 @@ public sealed class PlyFile
                     case importPLY.property.a: col.A = c; break;
                 }
             }
-            ply.Positions.Add(pos);
-            if (ply.HasNormals) ply.Normals.Add(nrm);
-            if (ply.HasUvs) ply.Uvs.Add(st);
-            if (ply.HasColors) ply.Colors.Add(col);
+            // Appended through the arrays themselves (see ValueList.Items); the counts are set after the loop.
+            if (i == posA.Length)
+            {
+                SetCounts(ply, i);
+                Grow(ply, i);
+                posA = ply.Positions.Items; nrmA = ply.Normals.Items; uvA = ply.Uvs.Items; colA = ply.Colors.Items;
+            }
+            posA[i] = pos;
+            if (ply.HasNormals) nrmA[i] = nrm;
+            if (ply.HasUvs) uvA[i] = st;
+            if (ply.HasColors) colA[i] = col;
         }
+        SetCounts(ply, vertexCount);
 
         Span<int> corners = stackalloc int[60];
+        int nv = ply.Positions.Count;
         var poly = new List<Vector3>(8);
         var local = new List<int>(24);
         for (int i = 0; i < faceCount; i++)
@@ -153,8 +163,7 @@ public sealed class PlyFile
                 && FastNumber.NextInt(l, ref at, out corners[0], FastNumber.SpaceTab)
                 && FastNumber.NextInt(l, ref at, out corners[1], FastNumber.SpaceTab)
                 && FastNumber.NextInt(l, ref at, out corners[2], FastNumber.SpaceTab)
-                && (uint)corners[0] < (uint)ply.Positions.Count && (uint)corners[1] < (uint)ply.Positions.Count
-                && (uint)corners[2] < (uint)ply.Positions.Count)
+                && (uint)corners[0] < (uint)nv && (uint)corners[1] < (uint)nv && (uint)corners[2] < (uint)nv)
             {
                 // A plain triangle (tokens after the third corner are ignored, as below).
                 ply.Triangles.Add(corners[0]); ply.Triangles.Add(corners[1]); ply.Triangles.Add(corners[2]);
@@ -171,8 +180,8 @@ public sealed class PlyFile
                 var token = l[tok2[k]];
                 if (!FastNumber.TryInt(token, out int vi))
                     throw new ModelFormatException(source, reader.LineNumber, $"'{System.Text.Encoding.UTF8.GetString(token)}' is not a vertex number", isLine: true);
-                if ((uint)vi >= (uint)ply.Positions.Count)
-                    throw new ModelFormatException(source, reader.LineNumber, $"vertex {vi} outside the {ply.Positions.Count} vertices", isLine: true);
+                if ((uint)vi >= (uint)nv)
+                    throw new ModelFormatException(source, reader.LineNumber, $"vertex {vi} outside the {nv} vertices", isLine: true);
                 corners[k - 1] = vi;
             }
             if (n == 3) { ply.Triangles.Add(corners[0]); ply.Triangles.Add(corners[1]); ply.Triangles.Add(corners[2]); continue; }
@@ -183,6 +192,23 @@ public sealed class PlyFile
             foreach (int k in local) ply.Triangles.Add(corners[k]);
         }
         return ply;
+    }
+
+    private static void Grow(PlyFile ply, int count)
+    {
+        ply.Positions.EnsureCapacity(count + 1);
+        int room = ply.Positions.Capacity;
+        if (ply.HasNormals) ply.Normals.EnsureCapacity(room);
+        if (ply.HasUvs) ply.Uvs.EnsureCapacity(room);
+        if (ply.HasColors) ply.Colors.EnsureCapacity(room);
+    }
+
+    private static void SetCounts(PlyFile ply, int count)
+    {
+        ply.Positions.SetCount(count);
+        if (ply.HasNormals) ply.Normals.SetCount(count);
+        if (ply.HasUvs) ply.Uvs.SetCount(count);
+        if (ply.HasColors) ply.Colors.SetCount(count);
     }
 
     /// <summary>A vertex line of exactly one plain decimal a property (anything for a property of unknown type), read
