@@ -60,6 +60,9 @@ public sealed class IntList : IReadOnlyList<int>
 
     public Span<int> AsSpan() => m_Items.AsSpan(0, Count);
 
+    /// <summary>The backing array; its first <see cref="Count"/> items are the list.</summary>
+    public int[] Items => m_Items;
+
     public void AddRange(ReadOnlySpan<int> items)
     {
         if (items.IsEmpty) return;

@@ -40,17 +40,45 @@ internal static class LineBlocks
         catch (NotSupportedException) { return false; }
     }
 
+    /// <summary>Runs <paramref name="body"/> for 0 to <paramref name="count"/> - 1 on the workers and this thread, and
+    /// returns when every call has; the first failure is then thrown. For independent pieces of one large job.</summary>
+    public static void ForEach(int count, Action<int> body)
+    {
+        if (count <= 0) return;
+        int helpers = Math.Min(Workers, count - 1), next = -1, running = helpers;
+        Exception? failure = null;
+        using var done = new ManualResetEventSlim(helpers == 0);
+        void Work()
+        {
+            try
+            {
+                for (int i; (i = Interlocked.Increment(ref next)) < count;)
+                    if (Volatile.Read(ref failure) is null) body(i);
+            }
+            catch (Exception ex) { Interlocked.CompareExchange(ref failure, ex, null); }
+        }
+        for (int h = 0; h < helpers; h++)
+            ThreadPool.UnsafeQueueUserWorkItem(_ => { Work(); if (Interlocked.Decrement(ref running) == 0) done.Set(); }, null);
+        Work();
+        done.Wait();
+        if (failure is not null) ExceptionDispatchInfo.Throw(failure);
+    }
+
     /// <summary>Reads <paramref name="s"/> to its end. <paramref name="parse"/> runs on worker threads, one block at a
     /// time each; <paramref name="merge"/> runs on this thread for every block in order. A failure of either ends
     /// the run (after the workers have stopped) with that failure; the first block's byte-order mark is skipped.</summary>
-    public static void Run(Stream s, Action<Block> parse, Action<Block> merge, int blockSize = 256 << 10)
+    /// <param name="prefix">Bytes already read from the stream that come before its rest (a header reader's look-ahead).</param>
+    /// <param name="firstLine">The number of the first line read here.</param>
+    public static void Run(Stream s, Action<Block> parse, Action<Block> merge, int blockSize = 64 << 10,
+        ReadOnlySpan<byte> prefix = default, int firstLine = 1, bool skipByteOrderMark = true)
     {
         int workers = Workers;
         var ring = new Block[workers + 2];
         for (int i = 0; i < ring.Length; i++) ring[i] = new Block { Text = new byte[blockSize] };
-        var carry = new byte[blockSize];
-        int carried = 0, line = 1;
-        bool eof = false, first = true;
+        var carry = new byte[Math.Max(blockSize, prefix.Length)];
+        prefix.CopyTo(carry);
+        int carried = prefix.Length, line = firstLine;
+        bool eof = false, first = skipByteOrderMark;
 
         void Fill(Block b)
         {
