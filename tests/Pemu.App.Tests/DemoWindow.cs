@@ -128,7 +128,22 @@ public sealed class DemoWindow : IDisposable
         Tool("xdotool", [.. args]);
     }
 
-    public void Key(string key) => Tool("xdotool", "keydown", key, "keyup", key);
+    private DateTime m_LastKey = DateTime.MinValue;
+
+    /// <summary>
+    /// Minimum time between two key presses. The escape stack takes one escape per 0.1 s (a second press sooner is
+    /// the same escape bouncing), so presses come at least as far apart as a person's.
+    /// </summary>
+    public static readonly TimeSpan KeyGap = TimeSpan.FromMilliseconds(250);
+
+    /// <summary>A key press: down and up in one go, at least <see cref="KeyGap"/> after the previous one.</summary>
+    public void Key(string key)
+    {
+        var wait = m_LastKey + KeyGap - DateTime.UtcNow;
+        if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+        Tool("xdotool", "keydown", key, "keyup", key);
+        m_LastKey = DateTime.UtcNow;
+    }
 
     /// <summary>Drags with the left button from (x, y) by (dx, dy) in a few moves.</summary>
     public void Drag(int x, int y, int dx, int dy, int steps = 5)

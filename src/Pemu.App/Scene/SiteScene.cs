@@ -267,7 +267,7 @@ public static class SiteScene
     private static void Notice(SharedVariable variable, string owner)
     {
         var panel = DrawOrder.Canvas(DrawOrder.Layer.Popups).Child(NoticeName).Anchors(0.5f, 1, 0.5f, 1).Pivot(0.5f, 1).Pos(0, -80).Size(420, 44)
-            .Image(new Color(0.12f, 0.4f, 0.22f, 0.97f));
+            .Image(new Color(0.12f, 0.4f, 0.22f, 1f));
         var text = panel.Child("Text").Fill(12, 2, 12, 2).Text("", 16, TextAnchor.MiddleCenter).Get<Text>();
         text.RaycastTarget = false;
         panel.Get<Image>().RaycastTarget = false;
@@ -496,10 +496,12 @@ public static class SiteScene
     {
         var d = Gui.DefaultSkin;
         var text = new Color(0.93f, 0.95f, 0.97f, 1);
-        var label = new GuiStyle(d.Label) { Name = "PopupLabel", FontSize = 11 };
+        // The pop-up's rows are 15 high, 12 apart: at the GUI's 1.2 scale a 10-unit font is 12 pixels, and with a
+        // thin top padding and none below its line fits the row's box without reaching the next row's text.
+        var label = new GuiStyle(d.Label) { Name = "PopupLabel", FontSize = 10, Padding = new RectOffset(2, 2, 1, 0) };
         label.Normal.TextColor = text;
         label.Hover.TextColor = text;
-        var tag = new GuiStyle(d.Label) { Name = "PopupTag", FontSize = 13, FontStyle = FontStyle.Bold };
+        var tag = new GuiStyle(d.Label) { Name = "PopupTag", FontSize = 13, FontStyle = FontStyle.Bold, Padding = new RectOffset(2, 2, 0, 0) };
         tag.Normal.TextColor = text;
         var button = new GuiStyle(d.Button) { Name = "BubbleButton", FontSize = 12, FixedHeight = 24 };
         button.Normal.Background = Solid("Bubble", new Color32(41, 49, 61, 255));

@@ -11,7 +11,8 @@ namespace Pemu.App.Scene;
 /// </summary>
 public sealed class UiNode
 {
-    public static readonly Color PanelColor = new(0.08f, 0.1f, 0.13f, 0.96f);
+    /// <summary>Opaque: nothing behind a panel, pop-up or confirmation shows through its text.</summary>
+    public static readonly Color PanelColor = new(0.08f, 0.1f, 0.13f, 1f);
     public static readonly Color RowColor = new(0.16f, 0.19f, 0.24f, 0.95f);
     public static readonly Color AccentColor = new(0.15f, 0.55f, 0.85f, 1f);
     public static readonly Color TextColor = new(0.93f, 0.95f, 0.97f, 1f);
