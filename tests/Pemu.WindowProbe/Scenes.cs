@@ -17,6 +17,9 @@ public static class Scenes
         ["cameras"] = TwoCameras,
         ["texture"] = StreamedTexture,
         ["exact"] = TexelForPixel,
+        ["owed"] = c => DepthAcrossCameras(c, PrimitiveType.Cube, middleClearsDepth: true),
+        ["lone"] = c => DepthAcrossCameras(c, PrimitiveType.Quad, middleClearsDepth: true),
+        ["kept"] = c => DepthAcrossCameras(c, PrimitiveType.Quad, middleClearsDepth: false),
         ["extras"] = Extras,
     };
 
@@ -173,6 +176,35 @@ public static class Scenes
             c.Facts.Rect(name, new Rect(lo.X, lo.Y, tex.Width, tex.Height));
         }
         c.Frames(3, i => { if (i == 2) c.Shot("exact"); });
+    }
+
+    /// <summary>
+    /// A near green shape over the left half (a camera of its own), then a camera that draws nothing and clears
+    /// depth (or none), then one that clears nothing and draws a far red wall over everything: the wall hides the
+    /// green shape only where depth was cleared between them.
+    /// </summary>
+    private static void DepthAcrossCameras(Context c, PrimitiveType shape, bool middleClearsDepth)
+    {
+        var near = Camera("Near", Vector3.Zero, Color.Black);
+        near.CullingMask = 1 << 3;
+        var quad = Shape(shape, new Vector3(-2.5f, 0, 3), Color.Green, layer: 3);
+        quad.Transform.LocalScale = new Vector3(5, 10, 0.1f);
+        if (middleClearsDepth)
+        {
+            var middle = Camera("Empty", Vector3.Zero, Color.Black);
+            middle.Depth = 1;
+            middle.ClearFlags = CameraClearFlags.Depth;
+            middle.CullingMask = 1 << 5;
+        }
+        var far = Camera("Far", Vector3.Zero, Color.Black);
+        far.Depth = 2;
+        far.ClearFlags = CameraClearFlags.Nothing;
+        far.CullingMask = 1 << 6;
+        var wall = Shape(PrimitiveType.Cube, new Vector3(0, 0, 8), Color.Red, layer: 6);
+        wall.Transform.LocalScale = new Vector3(30, 30, 1);
+        c.Facts.Point("left", near.WorldToScreenPoint(new Vector3(-1, 0, 3)));
+        c.Facts.Point("right", near.WorldToScreenPoint(new Vector3(1, 0, 3)));
+        c.Frames(3, i => { if (i == 2) c.Shot("depth"); });
     }
 
     public static Color32 Checker(int x, int y) => ((x + y) & 1) == 0 ? new Color32(255, 0, 0, 255) : new Color32(0, 0, 255, 255);

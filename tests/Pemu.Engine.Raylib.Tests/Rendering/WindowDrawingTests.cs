@@ -87,6 +87,19 @@ public class WindowDrawingTests
         Assert.True(nine.At(new Vector2(640, 760)).Near(Scenes.FrameColour(9, 1), 2), $"top half in frame 9: {nine.At(new Vector2(640, 760))}");
     }
 
+    [Theory]
+    [InlineData("owed", true)]
+    [InlineData("lone", true)]
+    [InlineData("kept", false)]
+    public void A_far_wall_drawn_by_a_later_camera_hides_a_near_shape_only_where_a_camera_between_cleared_depth(string scene, bool cleared)
+    {
+        using var p = Probe.Run(scene);
+        var pic = p.Picture("depth");
+        var left = pic.At(p.Point("left"));
+        Assert.True(left.Near(cleared ? Red : Green), $"{scene}: the near shape's side is {left}");
+        Assert.True(pic.At(p.Point("right")).Near(Red), $"{scene}: beside the near shape: {pic.At(p.Point("right"))}");
+    }
+
     [Fact]
     public void A_filtered_texture_shown_texel_for_pixel_keeps_every_texel_and_one_half_a_pixel_off_still_blends()
     {
