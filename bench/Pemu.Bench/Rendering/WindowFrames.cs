@@ -7,18 +7,18 @@ namespace Pemu.Bench.Rendering;
 /// <summary>
 /// Frame rate and CPU use of `pemu-ar demo` in its 1280 × 720 window (run under
 /// `xvfb-run -a -s "-screen 0 1280x1024x24"`). Usage:
-/// Pemu.Bench frames PATH/TO/pemu-ar.dll [--env NAME=VALUE]... [OTHER/pemu-ar.dll [--env NAME=VALUE]...] [--seconds N] [--rounds R]
-/// (an --env after a build applies to that build's runs only; the same build may be named twice with different ones).
-/// Each round runs every build in turn; after a settling time it reads the window's frames drawn each second and
-/// the CPU time of the process and its children from /proc. Prints per build the median frames a second, the
-/// slowest second, the cores used, the CPU time per frame and the busiest threads by name.
+/// Pemu.Bench frames PATH/TO/pemu-ar.dll [--env NAME=VALUE]... [OTHER/pemu-ar.dll [--env NAME=VALUE]...]
+/// [--seconds N] [--rounds R] [--settle S]. An --env after a build applies to that build's runs only (the same
+/// build may be named twice with different ones). Each round runs every build in turn; after a settling time
+/// (10 s unless --settle says) it reads the window's frames drawn each second and the CPU time of the process and
+/// its children from /proc. Prints per build the median frames a second, the slowest second, the cores used, the
+/// CPU time per frame and the busiest threads by name.
 /// </summary>
 public static partial class WindowFrames
 {
     [GeneratedRegex(@"^\[frames\] (\d+) in ([0-9.]+) s")]
     private static partial Regex FramesLine();
 
-    private const double SettleSeconds = 8;
 
     private sealed class Result
     {
@@ -32,7 +32,7 @@ public static partial class WindowFrames
     {
         var apps = new List<string>();
         var envs = new List<List<(string, string)>>();
-        double seconds = 20;
+        double seconds = 20, settle = 10;
         int rounds = 3;
         for (int i = 0; i < args.Length; i++)
         {
@@ -40,6 +40,7 @@ public static partial class WindowFrames
             {
                 case "--seconds": seconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--rounds": rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--settle": settle = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--env":
                     var kv = args[++i].Split('=', 2);
                     if (envs.Count == 0) { Console.WriteLine("--env goes after the build it is for"); return 2; }
@@ -50,13 +51,13 @@ public static partial class WindowFrames
         }
         if (apps.Count == 0)
         {
-            Console.WriteLine("usage: frames PATH/TO/pemu-ar.dll [--env NAME=VALUE]... [OTHER/pemu-ar.dll [--env NAME=VALUE]...] [--seconds N] [--rounds R]");
+            Console.WriteLine("usage: frames PATH/TO/pemu-ar.dll [--env NAME=VALUE]... [OTHER/pemu-ar.dll [--env NAME=VALUE]...] [--seconds N] [--rounds R] [--settle S]");
             return 2;
         }
         var results = apps.Select(_ => new Result()).ToArray();
         for (int r = 0; r < rounds; r++)
             for (int a = 0; a < apps.Count; a++)
-                Measure(apps[a], seconds, envs[a], results[a]);
+                Measure(apps[a], settle, seconds, envs[a], results[a]);
         for (int a = 0; a < apps.Count; a++)
         {
             var res = results[a];
@@ -73,11 +74,11 @@ public static partial class WindowFrames
         return 0;
     }
 
-    private static void Measure(string appDll, double seconds, List<(string, string)> env, Result into)
+    private static void Measure(string appDll, double settle, double seconds, List<(string, string)> env, Result into)
     {
         var home = Directory.CreateTempSubdirectory("pemu-frames-");
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { appDll, "demo", "--seconds", (seconds + SettleSeconds + 5).ToString(CultureInfo.InvariantCulture) }) info.ArgumentList.Add(a);
+        foreach (var a in new[] { appDll, "demo", "--seconds", (seconds + settle + 5).ToString(CultureInfo.InvariantCulture) }) info.ArgumentList.Add(a);
         info.Environment["HOME"] = home.FullName;
         info.Environment["XDG_CONFIG_HOME"] = Path.Combine(home.FullName, "config");
         info.Environment["XDG_DATA_HOME"] = Path.Combine(home.FullName, "data");
@@ -97,7 +98,7 @@ public static partial class WindowFrames
         p.BeginErrorReadLine();
         try
         {
-            Thread.Sleep(TimeSpan.FromSeconds(SettleSeconds));
+            Thread.Sleep(TimeSpan.FromSeconds(settle));
             if (p.HasExited) return;
             var cpu0 = Cpu(p.Id);
             var threads0 = Threads(p.Id);
