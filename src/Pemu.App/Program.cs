@@ -20,6 +20,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (LikelyWindow(args)) DisplayCheck.Begin(WarmUp);
         UseLauncherHints();
         Log.DebugEnabled = Environment.GetEnvironmentVariable(DebugVariable) is "1" or "true" or "yes";
         StopSignals.Install();
@@ -28,6 +29,29 @@ public static class Program
         if (parse.Errors.Count > 0) return OptionWords.Report(parse, Console.Error);
         // Stop signals are ours (StopSignals), so the parser installs no handler of its own.
         return parse.Invoke(new InvocationConfiguration { ProcessTerminationTimeout = null });
+    }
+
+    /// <summary>Whether these arguments will most likely open a window (a guess from the words alone, before they are
+    /// parsed): the display check then starts at once, beside the parsing.</summary>
+    internal static bool LikelyWindow(string[] args)
+    {
+        if (args.Length > 0 && !args[0].StartsWith('-') && args[0] is not ("demo" or "procedure")) return false;
+        foreach (var a in args)
+            if (a is "--headless" or "-h" or "--help" or "-?" or "--version") return false;
+        return true;
+    }
+
+    /// <summary>Loads what the window's first frame needs next (the window library, the preference reader) on the display
+    /// check's thread, while the main thread parses the options.</summary>
+    private static void WarmUp()
+    {
+        try
+        {
+            Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+            if (System.Text.Json.Nodes.JsonNode.Parse("{\"k\":{\"i\":1}}") is System.Text.Json.Nodes.JsonObject o)
+                o.DeepClone()["k"]?["i"]?.GetValue<int>();
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or System.Text.Json.JsonException) { }
     }
 
     /// <summary>Relative paths on the command line mean the user's folder; the start time is the launcher's hand-over.</summary>
@@ -143,6 +167,10 @@ public static class Program
         {
             Log.Error($"Could not open the window: {ex.Message}. Run with --headless where there is no display.");
             return 2;
+        }
+        finally
+        {
+            DisplayCheck.Release();
         }
         using (window)
         {

@@ -36,9 +36,10 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available? try --headless)");
         m_Open = true;
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the application, not to the window
-        RL.SetTargetFPS(Application.TargetFrameRate);
-        // Something on screen before the sound device, shaders and fonts are set up.
+        // Something on screen before the sound device, shaders and fonts are set up; the frame cap comes after it,
+        // so the first frame does not wait out a frame's time.
         DrawWaiting(StartingMessage);
+        RL.SetTargetFPS(Application.TargetFrameRate);
         MainThread.ManagedThreadId = Environment.CurrentManagedThreadId;
         UpdateScreen();
         SystemInfo.GraphicsDeviceName = "OpenGL " + Rlgl.GetVersion() + " (raylib)";

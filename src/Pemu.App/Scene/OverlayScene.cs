@@ -397,22 +397,45 @@ public static class OverlayScene
         actions.Button(relButton.Get<PerformFakeScan>(), nameof(PerformFakeScan.OpenDashboard));
     }
 
-    /// <summary>A row whose caption is too long for one line gives it two (the row grows; the rows below move down).</summary>
+    /// <summary>
+    /// A row whose caption is too long for one line gives it two, and so does a row whose value wraps onto a second
+    /// line ("Unknown (Isolation)"): the row grows and the rows below move down.
+    /// </summary>
     public sealed class CaptionRowFit : Behaviour
     {
         public const float OneLine = RowHeight, TwoLines = 48;
+        private const float TextOneLine = 26, TextTwoLines = 44;
+
+        private Text? m_Caption, m_Value;
+        private RectTransform? m_ValueBox;
 
         protected override void LateUpdate()
         {
-            if (SceneObject.RectTransform is not { } rt || SceneObject.FindDeep("FieldName")?.GetComponent<Text>() is not { } caption) return;
+            m_Caption ??= SceneObject.FindDeep("FieldName")?.GetComponent<Text>();
+            if (SceneObject.RectTransform is not { } rt || m_Caption is not { } caption) return;
+            if (m_Value is null && SceneObject.FindDeep("Value")?.GetComponent<Text>() is { } found)
+                (m_Value, m_ValueBox) = (found, SceneObject.FindDeep("ValueBox")?.RectTransform);
             var crt = caption.RectTransform;
-            bool two = caption.PreferredWidth > crt.SizeDelta.X + 0.5f;
-            float h = two ? TwoLines : OneLine, ch = two ? 44 : 26;
+            var value = m_Value;
+            bool captionTwo = caption.PreferredWidth > crt.SizeDelta.X + 0.5f;
+            bool valueTwo = value is { Value.Length: > 0, HorizontalOverflow: HorizontalWrapMode.Wrap } && value.PreferredHeight > TextOneLine + 0.5f;
+            float h = captionTwo || valueTwo ? TwoLines : OneLine;
+            Height(crt, captionTwo ? TextTwoLines : TextOneLine);
+            if (value is not null)
+            {
+                float vh = valueTwo ? TextTwoLines : TextOneLine;
+                Height(value.RectTransform, vh);
+                if (m_ValueBox is { } box) Height(box, vh - 2);
+            }
             if (rt.SizeDelta.Y == h) return;
             rt.SizeDelta = new Vector2(rt.SizeDelta.X, h);
             // The row stack placed its rows by their heights when the panel was built: it lays them out again.
             GetComponentInParent<UIVerticalManager>()?.Initialise();
-            if (crt.SizeDelta.Y != ch) crt.SizeDelta = new Vector2(crt.SizeDelta.X, ch);
+        }
+
+        private static void Height(RectTransform rt, float h)
+        {
+            if (rt.SizeDelta.Y != h) rt.SizeDelta = new Vector2(rt.SizeDelta.X, h);
         }
     }
 
