@@ -18,6 +18,7 @@ public static class Program
             return Rendering.StartupRace.Run(args[1], args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 9);
         if (args.Length > 1 && args[0] == "soak")
             return Rendering.WindowSoak.Run(args[1], args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : 10);
+        if (args.Length > 1 && args[0] == "frames") return Rendering.WindowFrames.Run(args[1..]);
         if (args.Length > 0 && args[0] == "bare-window") return Rendering.StartupRace.BareWindow();
         if (args.Length > 0 && args[0] == "hostile") return Hostile.HostileInputs.Run(args);
         if (args.Length > 0 && args[0] == "pictures") return Tracking.PictureSideBySide.Run(args);

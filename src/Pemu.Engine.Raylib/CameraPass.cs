@@ -23,6 +23,8 @@ public sealed class CameraPass : IRenderPass
     private SceneShader? m_Shader;
     private TextFont? m_Font;
     private Matrix4x4 m_SavedProjection, m_SavedModelView;
+    private Matrix4x4 m_ViewProjection;
+    private (float X, float Y, float W, float H) m_Viewport;
     private Camera? m_Camera;
     private bool m_ProjectionMirrors;
 
@@ -105,6 +107,8 @@ public sealed class CameraPass : IRenderPass
         int x = (int)MathF.Floor(r.X * sx), y = (int)MathF.Floor(r.Y * sy);
         int w = (int)MathF.Round(r.Width * sx), h = (int)MathF.Round(r.Height * sy);
         Rlgl.Viewport(x, y, w, h);
+        m_Viewport = (x, y, w, h);
+        m_ViewProjection = cam.WorldToCameraMatrix * cam.ProjectionMatrix;
         int x0 = Math.Max(0, x), y0 = Math.Max(0, y);
         int x1 = Math.Min(RL.GetRenderWidth(), x + w), y1 = Math.Min(RL.GetRenderHeight(), y + h);
         Rlgl.EnableScissorTest();
@@ -202,7 +206,16 @@ public sealed class CameraPass : IRenderPass
                 {
                     SetCulling(item.Mirrored);
                     m_Shader!.SetMaterial(mat);
+                    // Opaque through and through: blending would give the same pixels, at a cost per pixel.
+                    bool solid = !blended && !depthOnly && mat.Kind is MaterialKind.Unlit or MaterialKind.Lit
+                        && RaylibHost.ToRl(mat.DrawColor).A == 255 && GpuTextures.IsOpaque(mat.MainTexture);
+                    // A picture shown texel for pixel samples the same with the nearest texel as with a filter.
+                    var exact = PixelExact(item, mat) ? GpuTextures.Get(mat.MainTexture) : default;
+                    if (solid) Rlgl.DisableColorBlend();
+                    if (exact.Id != 0) RL.SetTextureFilter(exact, TextureFilter.Point);
                     RL.DrawMesh(mesh, m_Shader.Material, Matrix4x4.Transpose(item.World));
+                    if (exact.Id != 0) RL.SetTextureFilter(exact, TextureFilter.Bilinear);
+                    if (solid) Rlgl.EnableColorBlend();
                 }
                 break;
             case DrawItemKind.Text:
@@ -214,6 +227,68 @@ public sealed class CameraPass : IRenderPass
         }
         if (depthOnly) Rlgl.ColorMask(true, true, true, true);
         if (blended) Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>
+    /// A filtered texture on a flat four-corner mesh that lands texel for pixel: each corner on a whole pixel, the
+    /// texture's axes along the screen's at one texel a pixel, no perspective.
+    /// </summary>
+    private bool PixelExact(in DrawItem item, Rendering.Material mat)
+    {
+        var mesh = item.Mesh!;
+        if (mesh.VertexCount != 4 || mat.MainTexture is not Rendering.Texture2D tex || tex.FilterMode == FilterMode.Point) return false;
+        var verts = mesh.Vertices;
+        var uv = mesh.Uv;
+        if (uv.Length != 4 || tex.Width == 0 || tex.Height == 0) return false;
+        var scale = mat.MainTextureScale;
+        var offset = mat.MainTextureOffset;
+        var m = item.World * m_ViewProjection;
+        const float Eps = 1e-3f;
+        float w0 = 0, cx = 0, cy = 0, sx = 0, sy = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            var clip = Vector4.Transform(new Vector4(verts[i], 1), m);
+            if (i == 0) w0 = clip.W;
+            if (MathF.Abs(clip.W - w0) > Eps * MathF.Abs(w0) || MathF.Abs(clip.W) < 1e-6f) return false;
+            float px = m_Viewport.X + (clip.X / clip.W + 1) * 0.5f * m_Viewport.W;
+            float py = m_Viewport.Y + (clip.Y / clip.W + 1) * 0.5f * m_Viewport.H;
+            if (MathF.Abs(px - MathF.Round(px)) > Eps || MathF.Abs(py - MathF.Round(py)) > Eps) return false;
+            float tu = (uv[i].X * scale.X + offset.X) * tex.Width, tv = (uv[i].Y * scale.Y + offset.Y) * tex.Height;
+            if (i == 0) { cx = px; cy = py; sx = tu; sy = tv; continue; }
+            // Along each screen axis the texture moves one texel a pixel, either way round, and not along the other.
+            float dx = px - cx, dy = py - cy, du = tu - sx, dv = tv - sy;
+            if (MathF.Abs(MathF.Abs(dx) - MathF.Abs(du)) > Eps || MathF.Abs(MathF.Abs(dy) - MathF.Abs(dv)) > Eps) return false;
+        }
+        return Consistent(item, m, verts, uv, scale, offset, tex);
+    }
+
+    // The corners agree on one direction per axis (a quad, not a fold).
+    private bool Consistent(in DrawItem item, Matrix4x4 m, Vector3[] verts, Vector2[] uv, Vector2 scale, Vector2 offset, Rendering.Texture2D tex)
+    {
+        int signX = 0, signY = 0;
+        Vector2 p0 = default, t0 = default;
+        for (int i = 0; i < 4; i++)
+        {
+            var clip = Vector4.Transform(new Vector4(verts[i], 1), m);
+            var p = new Vector2(m_Viewport.X + (clip.X / clip.W + 1) * 0.5f * m_Viewport.W, m_Viewport.Y + (clip.Y / clip.W + 1) * 0.5f * m_Viewport.H);
+            var t = new Vector2((uv[i].X * scale.X + offset.X) * tex.Width, (uv[i].Y * scale.Y + offset.Y) * tex.Height);
+            if (i == 0) { p0 = p; t0 = t; continue; }
+            var d = p - p0;
+            var e = t - t0;
+            if (MathF.Abs(d.X) > 0.5f)
+            {
+                int s = MathF.Sign(d.X) * MathF.Sign(e.X);
+                if (s == 0 || (signX != 0 && s != signX)) return false;
+                signX = s;
+            }
+            if (MathF.Abs(d.Y) > 0.5f)
+            {
+                int s = MathF.Sign(d.Y) * MathF.Sign(e.Y);
+                if (s == 0 || (signY != 0 && s != signY)) return false;
+                signY = s;
+            }
+        }
+        return signX != 0 && signY != 0;
     }
 
     private void DrawText(TextMesh tm, Rendering.Material mat)

@@ -17,6 +17,7 @@ public static class GpuTextures
         public Raylib_cs.Texture2D Gpu;
         public int Version = int.MinValue;
         public int LastUsed;
+        public bool Opaque;
     }
 
     private static readonly Dictionary<Texture, Entry> s_Entries = new(ReferenceEqualityComparer.Instance);
@@ -54,8 +55,30 @@ public static class GpuTextures
         RL.SetTextureFilter(e.Gpu, t.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         RL.SetTextureWrap(e.Gpu, t.WrapMode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
         e.Version = t.Version;
+        e.Opaque = AllOpaque(t.Pixels);
         Uploads++;
         return e.Gpu;
+    }
+
+    /// <summary>Every pixel of the texture's GPU copy (as last drawn) has full alpha; true for no texture (white).</summary>
+    public static bool IsOpaque(Texture? texture)
+    {
+        if (texture is not Rendering.Texture2D t || t.Width == 0 || t.Height == 0 || !t.IsAlive()) return true;
+        return s_Entries.TryGetValue(t, out var e) && e.Version == t.Version && e.Opaque;
+    }
+
+    private static bool AllOpaque(Color32[] pixels)
+    {
+        // Alpha is the top byte of each little-endian RGBA word.
+        var words = System.Runtime.InteropServices.MemoryMarshal.Cast<Color32, uint>(pixels.AsSpan());
+        var all = System.Numerics.Vector<uint>.AllBitsSet;
+        int i = 0;
+        for (int n = System.Numerics.Vector<uint>.Count; i + n <= words.Length; i += n)
+            all &= new System.Numerics.Vector<uint>(words.Slice(i, n));
+        uint acc = 0xFFFFFFFF;
+        for (int k = 0; k < System.Numerics.Vector<uint>.Count; k++) acc &= all[k];
+        for (; i < words.Length; i++) acc &= words[i];
+        return (acc & 0xFF000000) == 0xFF000000;
     }
 
     /// <summary>Once a frame: releases the copies of destroyed textures and of those not drawn lately.</summary>

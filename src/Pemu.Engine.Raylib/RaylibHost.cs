@@ -31,6 +31,7 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
         var flags = ConfigFlags.ResizableWindow;
         if (antialias) flags |= ConfigFlags.Msaa4xHint;
         if (vsync) flags |= ConfigFlags.VSyncHint;
+        ChooseSoftwareRendererThreads();
         RL.SetConfigFlags(flags);
         RL.InitWindow(width, height, title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available? try --headless)");
@@ -51,6 +52,26 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
             try { p.Init(); } catch (Exception ex) { Log.Exception(ex, p.GetType().Name + ".Init"); }
         }
         Log.Info($"Window open: {Screen.Width} x {Screen.Height}, {Screen.Dpi:0} dpi");
+    }
+
+    /// <summary>Threads Mesa's software renderer (llvmpipe) draws with, unless LP_NUM_THREADS says otherwise.</summary>
+    public const int SoftwareRendererThreads = 3;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
+    private static extern int setenv(string name, string value, int overwrite);
+
+    /// <summary>
+    /// llvmpipe starts a drawing thread per processor and splits every frame between all of them; on a many-core
+    /// machine the hand-over costs more than the drawing gains (measured: half again the CPU a frame at 15 threads
+    /// against 3, for no more frames). Other drivers ignore the variable. It must be in the process's own
+    /// environment (not only .NET's copy) before the OpenGL context exists.
+    /// </summary>
+    private static void ChooseSoftwareRendererThreads()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("LP_NUM_THREADS") is { Length: > 0 }) return;
+        int threads = Math.Min(SoftwareRendererThreads, Environment.ProcessorCount);
+        try { setenv("LP_NUM_THREADS", threads.ToString(System.Globalization.CultureInfo.InvariantCulture), 0); }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
     private static List<IRenderPass> DiscoverPasses()
@@ -150,6 +171,26 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
         RL.EndDrawing();
         RenderStats.ReportFrame(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
         NoteFirstFrame();
+        if (s_FrameStats) WriteFrameStats();
+    }
+
+    /// <summary>Set to 1 for one line a second on standard output with the frames drawn in it (benchmarks read it).</summary>
+    public const string FrameStatsVariable = "PEMU_FRAME_STATS";
+
+    private static readonly bool s_FrameStats = Environment.GetEnvironmentVariable(FrameStatsVariable) == "1";
+    private long m_StatsStart;
+    private int m_StatsFrames;
+
+    private void WriteFrameStats()
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (m_StatsStart == 0) { m_StatsStart = now; return; }
+        m_StatsFrames++;
+        double s = Stopwatch.GetElapsedTime(m_StatsStart, now).TotalSeconds;
+        if (s < 1) return;
+        Console.Out.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"[frames] {m_StatsFrames} in {s:0.000} s"));
+        m_StatsStart = now;
+        m_StatsFrames = 0;
     }
 
     [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]
@@ -226,6 +267,7 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
         {
             try { p.Shutdown(); } catch (Exception ex) { Log.Exception(ex, p.GetType().Name + ".Shutdown"); }
         }
+        FlatShader.Release();
         RaylibAudio.Close();
         ButtonEvents.Forget();
         RL.CloseWindow();

@@ -9,8 +9,8 @@ namespace Pemu.Engine.Raylib;
 internal sealed class SceneShader
 {
     // Lighting is worked out per vertex: where OpenGL runs in software (Xvfb's llvmpipe) the fragments are what
-    // cost, and diffuse light over the scene's meshes looks the same either way. The fragment shader is then a
-    // texture lookup and two multiplications for every kind.
+    // cost, and diffuse light over the scene's meshes looks the same either way. The material's colour is folded
+    // into the vertex tint too, so the fragment shader is a texture lookup and one multiplication for every kind.
     private const string Vertex = """
         #version 330
         in vec3 vertexPosition;
@@ -21,6 +21,7 @@ internal sealed class SceneShader
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 uvTransform;
+        uniform vec4 colDiffuse;
         uniform int mode;
         uniform vec3 ambient;
         uniform int lightCount;
@@ -56,7 +57,7 @@ internal sealed class SceneShader
                 }
                 tint.rgb = light;
             }
-            fragTint = tint;
+            fragTint = tint * colDiffuse;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -66,11 +67,10 @@ internal sealed class SceneShader
         in vec2 fragTexCoord;
         in vec4 fragTint;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
         out vec4 finalColor;
         void main()
         {
-            finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragTint;
+            finalColor = texture(texture0, fragTexCoord) * fragTint;
         }
         """;
 

@@ -132,4 +132,95 @@ public class JourneyTests
             tree = w.Tree();
         }
     }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Chat_opens_from_the_collaboration_menu_and_closes_where_it_stands(int width, int height)
+    {
+        using var w = new DemoWindow(width, height);
+        var tree = w.Until(t => Overlays(t, 1) && Shown(t, CollabScene.CollabButtonName), "the first overlay and the collaboration button", 60);
+        w.Click(tree, CollabScene.CollabButtonName);
+        tree = w.Until(t => Shown(t, CollabScene.MenuName + "/Chat"), "the collaboration menu", 10);
+        LayoutCheck.Assert(w, tree, "collab-menu");
+        w.Click(tree, CollabScene.MenuName + "/Chat");
+        w.Until(t => Shown(t, CollabScene.ChatName + "/Close"), "the chat panel", 10);
+        Thread.Sleep(800); // the slide in ends
+        tree = w.Tree();
+        LayoutCheck.Assert(w, tree, "chat");
+        w.Click(tree, CollabScene.ChatName + "/Close");
+        tree = w.Until(t => !Shown(t, CollabScene.ChatName + "/Close"), "the chat panel closed by its close control", 10);
+        Thread.Sleep(800);
+        LayoutCheck.Assert(w, w.Tree(), "chat-closed");
+    }
+
+    private static UiProbe.Node? GuiButton(UiProbe.Tree t, string text)
+        => t.Nodes.LastOrDefault(n => n.Layer == UiProbe.GuiLayer && n.Text == text) is { } label
+            ? t.Nodes.LastOrDefault(n => n.Button && label.Path == n.Path + "/Text") : null;
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void The_site_scene_and_its_pop_up_read_in_full_and_the_pop_up_takes_its_own_clicks(int width, int height)
+    {
+        using var w = new DemoWindow(width, height);
+        var tree = w.Until(t => Overlays(t, 1), "the first overlay", 60);
+        w.Click(tree, "Site Tab");
+        w.Until(t => Shown(t, SiteScene.PanelName + "/Interface"), "the site panel", 10);
+        Thread.Sleep(800);
+        tree = w.Tree();
+        LayoutCheck.Assert(w, tree, "site");
+
+        // The pointer pop-up: a click on the pump opens it beside the pump.
+        w.Click(tree, SiteScene.PanelName + "/Interface");
+        tree = w.Until(t => t.Nodes.Any(n => n.Text == SiteSceneView.PopupLabel), "the pop-up mode", 10);
+        var pump = tree.Spots?.FirstOrDefault(s => s.Name == SiteScene.PumpName)
+            ?? throw new InvalidOperationException("the pump is not in view; screenshot " + w.Shot("no-pump"));
+        w.Click(pump.X, pump.Y);
+        tree = w.Until(t => GuiButton(t, "Cancel / Close") is not null && t.Nodes.Any(n => n.Layer == UiProbe.GuiLayer && n.Text == SiteScene.PumpTitle),
+            "the pump's pop-up", 10);
+        Thread.Sleep(500);
+        tree = w.Tree();
+        LayoutCheck.Assert(w, tree, "site-popup");
+
+        // Its own button takes the click: recording the inspection closes it and says so.
+        var record = GuiButton(tree, "Record Inspection") ?? throw new InvalidOperationException("no Record Inspection; screenshot " + w.Shot("no-record"));
+        w.Click(record.ClipX + record.ClipW / 2, record.ClipY + record.ClipH / 2);
+        tree = w.Until(t => GuiButton(t, "Cancel / Close") is null && Shown(t, SiteScene.NoticeName), "the pop-up closed and the notice of the inspection", 10);
+        LayoutCheck.Assert(w, tree, "site-recorded");
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void The_floor_plan_opens_from_the_pump_and_goes_up_and_down_its_levels(int width, int height)
+    {
+        using var w = new DemoWindow(width, height);
+        var tree = w.Until(t => Overlays(t, 1) && DemoWindow.Find(t, "Pump P-101/Panel") is not null, "the pump's panel", 60);
+        Thread.Sleep(1500); // the rows slide in
+        tree = w.Tree();
+        var map = tree.Nodes.LastOrDefault(n => n.Path.Contains("/Pump P-101/") && n.Name == "Map" && n.Button)
+            ?? throw new InvalidOperationException("no Map button on the pump's panel; screenshot " + w.Shot("no-map"));
+        w.Click(map.ClipX + map.ClipW / 2, map.ClipY + map.ClipH / 2);
+        string Level(UiProbe.Tree t) => DemoWindow.Find(t, MapScene.ViewerName + "/Top Bar/" + MapScene.LevelName)?.Text ?? "";
+        tree = w.Until(t => Level(t).Length > 0 && !Shown(t, MapScene.ViewerName + "/" + MapScene.LoadingName), "the floor plan with its level", 30);
+        Thread.Sleep(800); // the fade in ends
+        tree = w.Tree();
+        LayoutCheck.Assert(w, tree, "floor-plan");
+
+        // One level away and back, by whichever way the asset's level leaves open.
+        var seen = new List<string> { Level(tree) };
+        var first = DemoWindow.Find(tree, MapScene.ViewerName + "/Top Bar/Down") is { Button: true } ? "Down" : "Up";
+        foreach (var button in new[] { first, first == "Down" ? "Up" : "Down" })
+        {
+            var step = "floor-plan-" + button.ToLowerInvariant();
+            var before = Level(tree);
+            w.Click(tree, MapScene.ViewerName + "/Top Bar/" + button);
+            tree = w.Until(t => Level(t) != before && Level(t).Length > 0, "another level after " + button, 15);
+            Thread.Sleep(500);
+            tree = w.Tree();
+            LayoutCheck.Assert(w, tree, step);
+            seen.Add(Level(tree));
+        }
+        Assert.Equal(seen[0], seen[2]);
+        w.Click(tree, MapScene.ViewerName + "/Top Bar/Close");
+        w.Until(t => !Shown(t, MapScene.ViewerName + "/Top Bar/Close"), "the floor plan closed", 10);
+    }
 }

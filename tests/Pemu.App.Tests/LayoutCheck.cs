@@ -5,14 +5,15 @@ namespace Pemu.App.Tests;
 /// <summary>
 /// What a window a person can work in looks like, read off the program's UI tree: nothing covers a visible
 /// button's centre; every visible text fits its box, lies inside the window and is at least 12 pixels high; no two
-/// panels overlap unless the upper one is a modal layer (procedure strip, pop-ups, fade); modal layers are topmost.
+/// panels overlap unless the upper one is a modal layer (procedure strip, pop-ups, fade, the immediate-mode GUI); the
+/// texts of one panel never print over each other; modal layers are topmost.
 /// </summary>
 public static class LayoutCheck
 {
     public const float MinTextPixels = 12;
 
     /// <summary>Layers a panel may lie over others in: they are meant to be answered first.</summary>
-    private static readonly HashSet<string> Modal = [nameof(DrawOrder.Layer.Procedure), nameof(DrawOrder.Layer.Popups), nameof(DrawOrder.Layer.Fade)];
+    private static readonly HashSet<string> Modal = [nameof(DrawOrder.Layer.Procedure), nameof(DrawOrder.Layer.Popups), nameof(DrawOrder.Layer.Fade), UiProbe.GuiLayer];
 
     public static List<string> Violations(UiProbe.Tree tree)
     {
@@ -22,6 +23,11 @@ public static class LayoutCheck
 
         var layerOf = new Dictionary<string, string>();
         foreach (var n in tree.Nodes) layerOf[n.Path] = n.Layer;
+        // Of the immediate-mode GUI only its boxes and windows, with what lies on them, are pop-ups to answer first;
+        // a lone control of it (the back button) covers like any other.
+        var guiPanels = tree.Nodes.Where(n => n.Layer == UiProbe.GuiLayer && n.Kind is "Gui.Box" or "Gui.Window").ToList();
+        foreach (var n in tree.Nodes.Where(n => n.Layer == UiProbe.GuiLayer && !guiPanels.Any(p => Touches(n, p))))
+            layerOf[n.Path] = "Gui controls";
         foreach (var n in tree.Nodes.Where(Shown))
         {
             // A button under a modal layer (the procedure strip, a pop-up) is meant to wait until that is answered.
@@ -36,9 +42,22 @@ public static class LayoutCheck
                 found.Add($"text \"{Short(text)}\" ({n.Path}) runs out of the window at {n.ClipX:0},{n.ClipY:0} {n.ClipW:0}×{n.ClipH:0}");
         }
 
+        // Texts of one panel never print over each other (a row's second line over the header below it).
+        foreach (var g in tree.Nodes.Where(n => Shown(n) && n.Text is { Length: > 0 } t && t.Trim().Length > 0 && n.TextW > 0).GroupBy(n => n.Group))
+        {
+            var texts = g.ToList();
+            for (int i = 0; i < texts.Count; i++)
+                for (int j = i + 1; j < texts.Count; j++)
+                    if (Overlap([Ink(texts[i])], [Ink(texts[j])]) is { } o)
+                        found.Add($"texts \"{Short(texts[i].Text!)}\" ({texts[i].Path}) and \"{Short(texts[j].Text!)}\" ({texts[j].Path}) print over each other at {o}");
+        }
+
         // Panels: the solid graphics of each group (one panel, one overlay, one control), as one outline per group.
-        // A point (a part's dot, a few pixels) is no panel.
-        var panels = tree.Nodes.Where(n => Shown(n) && n.Kind is "Image" or "RawImage" && n.Alpha > 0.3f && n.ClipW * n.ClipH > 400)
+        // A point (a part's dot, a few pixels) is no panel; nor is a backdrop filling the window, the ground other
+        // panels lie on as they lie on the camera's picture (the buttons it hides are found covered above).
+        bool Backdrop(UiProbe.Node n) => n.Path == n.Group && n.W >= w * 0.9f && n.H >= h * 0.9f;
+        var backdrops = tree.Nodes.Where(Backdrop).Select(n => n.Group).ToHashSet();
+        var panels = tree.Nodes.Where(n => Shown(n) && n.Kind is "Image" or "RawImage" && n.Alpha > 0.3f && n.ClipW * n.ClipH > 400 && !backdrops.Contains(n.Group))
             .GroupBy(n => n.Group)
             .Select(g => (Group: g.Key, Layer: g.First().Layer, Rects: g.Select(n => (n.ClipX, n.ClipY, n.ClipW, n.ClipH)).ToList(), Last: tree.Nodes.LastIndexOf(g.Last())))
             .ToList();
@@ -64,6 +83,9 @@ public static class LayoutCheck
         return found;
     }
 
+    private static bool Touches(UiProbe.Node n, UiProbe.Node p)
+        => n.ClipX < p.ClipX + p.ClipW && p.ClipX < n.ClipX + n.ClipW && n.ClipY < p.ClipY + p.ClipH && p.ClipY < n.ClipY + n.ClipH;
+
     private static string? Overlap(List<(float X, float Y, float W, float H)> a, List<(float X, float Y, float W, float H)> b)
     {
         foreach (var p in a)
@@ -76,13 +98,28 @@ public static class LayoutCheck
         return null;
     }
 
+    /// <summary>Where a text's laid-out lines lie: placed in its box by its alignment, cut by what clips the box.</summary>
+    private static (float X, float Y, float W, float H) Ink(UiProbe.Node n)
+    {
+        float Place(float start, float box, float need, string a, string first, string last)
+            => a.Contains(first, StringComparison.Ordinal) ? start : a.Contains(last, StringComparison.Ordinal) ? start + box - need : start + (box - need) / 2;
+        float x = Place(n.X, n.W, n.TextW, n.Align, "Left", "Right"), y = Place(n.Y, n.H, n.TextH, n.Align, "Upper", "Lower");
+        float x0 = x, y0 = y, x1 = x + n.TextW, y1 = y + n.TextH;
+        if (n.ClipW < n.W - 1 || n.ClipH < n.H - 1)
+            (x0, y0, x1, y1) = (Math.Max(x0, n.ClipX), Math.Max(y0, n.ClipY), Math.Min(x1, n.ClipX + n.ClipW), Math.Min(y1, n.ClipY + n.ClipH));
+        return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
     private static string Short(string s) => s.Length > 40 ? s[..40] + "…" : s;
 
     /// <summary>Fails with every violation and a screenshot when the window breaks a rule.</summary>
     public static void Assert(DemoWindow window, UiProbe.Tree tree, string step)
     {
         var v = Violations(tree);
+        // PEMU_UI_SHOTS keeps a screenshot of every step checked, for looking the journeys over.
+        if (Environment.GetEnvironmentVariable("PEMU_UI_SHOTS") is { Length: > 0 } && v.Count == 0) window.Shot(step);
         if (v.Count == 0) return;
+        File.WriteAllText(Path.Combine(window.ShotFolder, step + ".json"), System.Text.Json.JsonSerializer.Serialize(tree));
         Xunit.Assert.Fail($"{step} at {window.Width}×{window.Height}: {v.Count} layout faults (screenshot {window.Shot(step)}):\n  " + string.Join("\n  ", v.Take(25)));
     }
 }

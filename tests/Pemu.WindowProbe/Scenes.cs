@@ -16,6 +16,7 @@ public static class Scenes
         ["occluder"] = Occluder,
         ["cameras"] = TwoCameras,
         ["texture"] = StreamedTexture,
+        ["exact"] = TexelForPixel,
         ["extras"] = Extras,
     };
 
@@ -149,6 +150,32 @@ public static class Scenes
             if (i == 9) c.Shot("texture9", 2);
         });
     }
+
+    /// <summary>
+    /// A filtered texture of one-texel checks on two quads of its own size in pixels: one with its corners on whole
+    /// pixels, one half a pixel off them. The facts hold each quad's pixel rectangle.
+    /// </summary>
+    private static void TexelForPixel(Context c)
+    {
+        var cam = Camera("Background", Vector3.Zero, Color.Black);
+        cam.Orthographic = true;
+        cam.OrthographicSize = Program.Height / 2f; // one unit a pixel, the origin at the centre
+        var tex = new Texture2D(64, 32) { FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
+        for (int y = 0; y < tex.Height; y++)
+            for (int x = 0; x < tex.Width; x++) tex.Pixels[y * tex.Width + x] = Checker(x, y);
+        tex.Apply();
+        foreach (var (name, at) in new[] { ("whole", new Vector3(-100, 0, 1)), ("half", new Vector3(100.5f, 0, 1)) })
+        {
+            var quad = Shape(PrimitiveType.Quad, at, Color.White);
+            quad.Transform.LocalScale = new Vector3(tex.Width, tex.Height, 1);
+            quad.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture = tex;
+            var lo = cam.WorldToScreenPoint(at - new Vector3(tex.Width / 2f, tex.Height / 2f, 0));
+            c.Facts.Rect(name, new Rect(lo.X, lo.Y, tex.Width, tex.Height));
+        }
+        c.Frames(3, i => { if (i == 2) c.Shot("exact"); });
+    }
+
+    public static Color32 Checker(int x, int y) => ((x + y) & 1) == 0 ? new Color32(255, 0, 0, 255) : new Color32(0, 0, 255, 255);
 
     /// <summary>The colours the texture scene writes in frame <paramref name="frame"/>: half 0 at the bottom, half 1 at the top.</summary>
     public static Color32 FrameColour(int frame, int half) => new((byte)(frame * 20), (byte)(255 - frame * 20), (byte)(half * 255), 255);

@@ -170,6 +170,14 @@ public static class BenchMeshes
                     w.Record("UV", [new Fbx.Packed(uvs)]);
                     w.Record("UVIndex", [new Fbx.Packed(uvIndex)]);
                 });
+                // The layer that names the normal and UV elements, as modelling tools write it; readers that go by
+                // it (assimp does) skip elements no layer names.
+                w.Record("Layer", [0], () =>
+                {
+                    w.Record("Version", [100]);
+                    w.Record("LayerElement", [], () => { w.Record("Type", ["LayerElementNormal"]); w.Record("TypedIndex", [0]); });
+                    w.Record("LayerElement", [], () => { w.Record("Type", ["LayerElementUV"]); w.Record("TypedIndex", [0]); });
+                });
             });
             w.Record("Model", [2001L, "Torus\0\u0001Model", "Mesh"], () =>
             {

@@ -68,7 +68,7 @@ public static class BenchModels
         var t = new BenchMeshes.Torus(1000, 500);
         return kind switch
         {
-            "fbx" => BenchMeshes.Ensure("torus-1m.fbx", p => BenchMeshes.WriteFbx(t, p)),
+            "fbx" => BenchMeshes.Ensure("torus-1m-layered.fbx", p => BenchMeshes.WriteFbx(t, p)),
             "obj" => BenchMeshes.Ensure("torus-1m.obj", p => BenchMeshes.WriteObj(t, p)),
             _ => BenchMeshes.Ensure("torus-1m.ply", p => BenchMeshes.WritePly(t, p)),
         };

@@ -26,7 +26,7 @@ public static class ModelsSideBySide
         var mid = new BenchMeshes.Torus(504, 250);    // 252 k triangles
         var cases = new (string Name, string File, double TimeGoal, double MemGoal)[]
         {
-            ("binary FBX, 1.0 M triangles", BenchMeshes.Ensure("torus-1m.fbx", p => BenchMeshes.WriteFbx(big, p)), 0.6, 1.2),
+            ("binary FBX, 1.0 M triangles", BenchMeshes.Ensure("torus-1m-layered.fbx", p => BenchMeshes.WriteFbx(big, p)), 0.6, 1.2),
             ("OBJ, 1.0 M triangles", BenchMeshes.Ensure("torus-1m.obj", p => BenchMeshes.WriteObj(big, p)), 0.6, 1.2),
             ("OBJ, 252 k triangles", BenchMeshes.Ensure("torus-252k.obj", p => BenchMeshes.WriteObj(mid, p)), 0.6, 1.2),
             ("ASCII PLY, 1.0 M triangles", BenchMeshes.Ensure("torus-1m.ply", p => BenchMeshes.WritePly(big, p)), 0.6, 1.5),

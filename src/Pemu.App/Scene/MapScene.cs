@@ -56,6 +56,7 @@ public static class MapScene
         root.With<CanvasGroup>();
         var loader = root.Obj.AddComponent<MapLoader>();
         root.Obj.AddComponent<Animator>().Controller = new MapFadeController();
+        root.Obj.AddComponent<WholeWindowView>();
         // One wheel notch zooms a tenth: the wheel reports whole notches here.
         loader.WheelSensitivity = 0.1f;
 
@@ -192,5 +193,48 @@ public static class MapScene
             }
         t.Apply();
         return t;
+    }
+    /// <summary>
+    /// While the view it sits on is fully faded in, the layers it covers rest unseen and take no clicks: the overlays,
+    /// the main canvas and the side panels (whose top-row buttons would lie over the view's bar). The procedure strip,
+    /// pop-ups and the fade stay above it. They are back as soon as the view starts to fade out.
+    /// </summary>
+    public sealed class WholeWindowView : Behaviour
+    {
+        private readonly List<(CanvasGroup Group, bool Added, float Alpha, bool Blocks, bool Interactable)> m_Hidden = new();
+
+        protected override void LateUpdate()
+        {
+            bool cover = GetComponent<CanvasGroup>() is not { } g || g.Alpha >= 0.99f;
+            if (cover == m_Hidden.Count > 0) return;
+            if (cover) Hide();
+            else Restore();
+        }
+
+        protected override void OnDisable() => Restore();
+
+        private void Hide()
+        {
+            foreach (var (layer, canvas) in DrawOrder.Made())
+            {
+                if (layer is not (DrawOrder.Layer.Overlays or DrawOrder.Layer.Controls or DrawOrder.Layer.SidePanels)) continue;
+                var group = canvas.Obj.GetComponent<CanvasGroup>();
+                bool added = group is null;
+                group ??= canvas.Obj.AddComponent<CanvasGroup>();
+                m_Hidden.Add((group, added, group.Alpha, group.BlocksRaycasts, group.Interactable));
+                (group.Alpha, group.BlocksRaycasts, group.Interactable) = (0, false, false);
+            }
+        }
+
+        private void Restore()
+        {
+            foreach (var (group, added, alpha, blocks, interactable) in m_Hidden)
+            {
+                if (!group.IsAlive()) continue;
+                if (added) Destroy(group);
+                else (group.Alpha, group.BlocksRaycasts, group.Interactable) = (alpha, blocks, interactable);
+            }
+            m_Hidden.Clear();
+        }
     }
 }

@@ -161,7 +161,11 @@ public static class OverlayScene
 
         // The header's buttons sit two levels below the panel root: the view buttons find the overlay from there.
         var header = p.Child("Header").TopLeft(0, 0, PanelWidth, 44).Image(HeaderColor);
-        Title(header, "Heading", "", 10, -9, 220, 19);
+        // A long asset name ("Heat Exchanger E-501") is set smaller rather than wrapped out of the header.
+        var heading = Title(header, "Heading", "", 10, -9, 220, 19).Get<Text>();
+        heading.ResizeTextForBestFit = true;
+        heading.ResizeTextMinSize = 15;
+        heading.ResizeTextMaxSize = 19;
         var lockNode = header.Child("Lock").TopRight(-8, -7, 30, 30).Image(Color.White, ArScene.Padlock(false));
         var toggle = lockNode.Obj.AddComponent<ToggleLock>();
         toggle.LockImage = ArScene.Padlock(true);
@@ -361,6 +365,7 @@ public static class OverlayScene
         {
             var row = RowTemplate(t, type);
             row.Child("Value").TopLeft(8, -2, 314, 26).Text("", 14, TextAnchor.MiddleLeft);
+            row.Obj.AddComponent<TextRowFit>();
         }
 
         var assetRef = RowTemplate(t, "ASSETREF");
@@ -397,22 +402,65 @@ public static class OverlayScene
         actions.Button(relButton.Get<PerformFakeScan>(), nameof(PerformFakeScan.OpenDashboard));
     }
 
-    /// <summary>A row whose caption is too long for one line gives it two (the row grows; the rows below move down).</summary>
+    /// <summary>
+    /// A row whose caption is too long for one line gives it two, and so does a row whose value wraps onto a second
+    /// line ("Unknown (Isolation)"): the row grows and the rows below move down.
+    /// </summary>
     public sealed class CaptionRowFit : Behaviour
     {
         public const float OneLine = RowHeight, TwoLines = 48;
+        private const float TextOneLine = 26, TextTwoLines = 44;
+
+        private Text? m_Caption, m_Value;
+        private RectTransform? m_ValueBox;
 
         protected override void LateUpdate()
         {
-            if (SceneObject.RectTransform is not { } rt || SceneObject.FindDeep("FieldName")?.GetComponent<Text>() is not { } caption) return;
+            m_Caption ??= SceneObject.FindDeep("FieldName")?.GetComponent<Text>();
+            if (SceneObject.RectTransform is not { } rt || m_Caption is not { } caption) return;
+            if (m_Value is null && SceneObject.FindDeep("Value")?.GetComponent<Text>() is { } found)
+                (m_Value, m_ValueBox) = (found, SceneObject.FindDeep("ValueBox")?.RectTransform);
             var crt = caption.RectTransform;
-            bool two = caption.PreferredWidth > crt.SizeDelta.X + 0.5f;
-            float h = two ? TwoLines : OneLine, ch = two ? 44 : 26;
+            var value = m_Value;
+            bool captionTwo = caption.PreferredWidth > crt.SizeDelta.X + 0.5f;
+            bool valueTwo = value is { Value.Length: > 0, HorizontalOverflow: HorizontalWrapMode.Wrap } && value.PreferredHeight > TextOneLine + 0.5f;
+            float h = captionTwo || valueTwo ? TwoLines : OneLine;
+            Height(crt, captionTwo ? TextTwoLines : TextOneLine);
+            if (value is not null)
+            {
+                float vh = valueTwo ? TextTwoLines : TextOneLine;
+                Height(value.RectTransform, vh);
+                if (m_ValueBox is { } box) Height(box, vh - 2);
+            }
             if (rt.SizeDelta.Y == h) return;
             rt.SizeDelta = new Vector2(rt.SizeDelta.X, h);
             // The row stack placed its rows by their heights when the panel was built: it lays them out again.
             GetComponentInParent<UIVerticalManager>()?.Initialise();
-            if (crt.SizeDelta.Y != ch) crt.SizeDelta = new Vector2(crt.SizeDelta.X, ch);
+        }
+
+        private static void Height(RectTransform rt, float h)
+        {
+            if (rt.SizeDelta.Y != h) rt.SizeDelta = new Vector2(rt.SizeDelta.X, h);
+        }
+    }
+
+    /// <summary>A text row is as tall as its wrapped text needs, up to four lines (the rows below move down).</summary>
+    public sealed class TextRowFit : Behaviour
+    {
+        public const float MaxHeight = 4 * 18 + 8;
+        private Text? m_Value;
+
+        protected override void LateUpdate()
+        {
+            m_Value ??= SceneObject.FindDeep("Value")?.GetComponent<Text>();
+            if (SceneObject.RectTransform is not { } rt || m_Value is not { } value) return;
+            float text = string.IsNullOrEmpty(value.Value) ? 0 : MathF.Ceiling(value.PreferredHeight);
+            float h = Math.Clamp(text + 6, RowHeight, MaxHeight);
+            var vrt = value.RectTransform;
+            if (vrt.SizeDelta.Y != h - 4) vrt.SizeDelta = new Vector2(vrt.SizeDelta.X, h - 4);
+            if (rt.SizeDelta.Y == h) return;
+            rt.SizeDelta = new Vector2(rt.SizeDelta.X, h);
+            GetComponentInParent<UIVerticalManager>()?.Initialise();
         }
     }
 

@@ -496,10 +496,12 @@ public static class SiteScene
     {
         var d = Gui.DefaultSkin;
         var text = new Color(0.93f, 0.95f, 0.97f, 1);
-        var label = new GuiStyle(d.Label) { Name = "PopupLabel", FontSize = 11 };
+        // The pop-up's rows are 15 high, 12 apart: at the GUI's 1.2 scale a 10-unit font is 12 pixels, and with a
+        // thin top padding and none below its line fits the row's box without reaching the next row's text.
+        var label = new GuiStyle(d.Label) { Name = "PopupLabel", FontSize = 10, Padding = new RectOffset(2, 2, 1, 0) };
         label.Normal.TextColor = text;
         label.Hover.TextColor = text;
-        var tag = new GuiStyle(d.Label) { Name = "PopupTag", FontSize = 13, FontStyle = FontStyle.Bold };
+        var tag = new GuiStyle(d.Label) { Name = "PopupTag", FontSize = 13, FontStyle = FontStyle.Bold, Padding = new RectOffset(2, 2, 0, 0) };
         tag.Normal.TextColor = text;
         var button = new GuiStyle(d.Button) { Name = "BubbleButton", FontSize = 12, FixedHeight = 24 };
         button.Normal.Background = Solid("Bubble", new Color32(41, 49, 61, 255));

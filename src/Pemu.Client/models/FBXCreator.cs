@@ -15,8 +15,9 @@ public static class FBXCreator
         if (!fbx.LoadFromBinaryStream(S)) return null;
         var obj = new FBXObject();
         obj.CreateFromFBX(fbx);
-        // Everything the meshes need has been read; the file and the tree can go before the engine meshes are made.
-        fbx.Release();
+        // The tree can go before the engine meshes are made; the file closes when the last decode (normals that
+        // are welded while they are still inflated) has ended.
+        fbx.DropTree();
         return Build(obj);
     }
 
@@ -106,11 +107,12 @@ public static class FBXCreator
         var mesh = new Mesh { Name = Fl.Name };
         var positions = Fl.PositionSpan;
         var raw = Fl.TakeRawPolygons(out int faces, out int corners, out int triangles, out bool[]? flat);
-        var normals = Fl.TakeCornerNormals(corners);
-        var uvs = Fl.TakeCornerUVs(false, corners) ?? new Vector2[corners];
-        var uv2 = Fl.TakeCornerUVs(true, corners);
-        var tris = GC.AllocateUninitializedArray<int>(triangles * 3);
-        int count = Weld(positions, raw, corners, flat, uvs, uv2, normals, tris, out var outPositions);
+        var normals = Fl.TakeCornerNormals(corners, out var normalsReady);
+        var uvs = Fl.TakeCornerUVs(false, corners, out var uvsReady) ?? new Vector2[corners];
+        var uv2 = Fl.TakeCornerUVs(true, corners, out var uv2Ready);
+        uv2Ready?.Finish();
+        var (tris, outPositions) = Fl.TakeScratch(triangles * 3, corners);
+        int count = Weld(positions, Fl.PositionsReady, raw, corners, flat, uvs, uvsReady, uv2, normals, normalsReady, tris, outPositions);
 
         mesh.Vertices = Fit(outPositions, count);
         mesh.Uv = Fit(uvs, count);
@@ -133,10 +135,15 @@ public static class FBXCreator
     /// per-corner arrays (the corner at or after v has already been read), and the vertex chain per position lives in
     /// the polygon index's slots, which are read a polygon ahead. No per-corner copies are made.
     /// </summary>
-    private static int Weld(ReadOnlySpan<Vector3> positions, int[] raw, int corners, bool[]? flat, Vector2[] uvs, Vector2[]? uv2,
-        Vector3[]? normals, int[] tris, out Vector3[] outPositions)
+    private static int Weld(ReadOnlySpan<Vector3> positions, FBXImporter.Progress? positionsReady, int[] raw, int corners, bool[]? flat,
+        Vector2[] uvs, FBXImporter.Progress? uvsReady, Vector2[]? uv2, Vector3[]? normals, FBXImporter.Progress? normalsReady,
+        int[] tris, Vector3[] outPos)
     {
-        var outPos = GC.AllocateUninitializedArray<Vector3>(corners);
+        // Arrays still being inflated are used as they come: a polygon waits until its positions and its corners'
+        // UVs and normals are in.
+        int posIn = positionsReady is null ? int.MaxValue : 0;
+        int uvIn = uvsReady is null ? int.MaxValue : 0;
+        int normalsIn = normalsReady is null ? int.MaxValue : 0;
         var head = GC.AllocateUninitializedArray<int>(positions.Length);
         Array.Fill(head, -1);
         int[] face = new int[16], made = new int[16];
@@ -150,7 +157,11 @@ public static class FBXCreator
             while (raw[e] >= 0) e++;
             int n = ++e - s;
             if (face.Length < n) { face = new int[Math.Max(n, 2 * face.Length)]; made = new int[face.Length]; }
-            for (int k = 0; k < n; k++) { int x = raw[s + k]; face[k] = x >= 0 ? x : ~x; }
+            int top = 0;
+            for (int k = 0; k < n; k++) { int x = raw[s + k]; x = x >= 0 ? x : ~x; face[k] = x; if (x > top) top = x; }
+            if (top >= posIn) posIn = positionsReady!.WaitFor(top + 1);
+            if (e > uvIn) uvIn = uvsReady!.WaitFor(e);
+            if (e > normalsIn) normalsIn = normalsReady!.WaitFor(e);
             bool smooth = flat is null || !flat[f];
             for (int k = 0; k < n; k++)
             {
@@ -218,7 +229,7 @@ public static class FBXCreator
             }
             s = e;
         }
-        outPositions = outPos;
+        positionsReady?.Finish(); uvsReady?.Finish(); normalsReady?.Finish();
         return count;
     }
 

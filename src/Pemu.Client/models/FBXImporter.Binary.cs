@@ -379,7 +379,7 @@ public sealed partial class FBXImporter
         /// <summary>Elements as floats (whole numbers converted), straight into <paramref name="dest"/>; elements
         /// beyond its length are read and dropped. <paramref name="swapYZ"/> trades the second and third of each
         /// three, as the file's axes map to the engine's.</summary>
-        internal void ReadFloats(Span<float> dest, bool swapYZ)
+        internal void ReadFloats(Span<float> dest, bool swapYZ, Progress? progress = null, int perItem = 1)
         {
             using var r = new ArrayReader(this);
             int k = 0;
@@ -392,6 +392,7 @@ public sealed partial class FBXImporter
                     for (int t = 0; t + 2 < piece.Length; t += 3) (piece[t + 1], piece[t + 2]) = (piece[t + 2], piece[t + 1]);
                 }
                 k += n;
+                progress?.Advance(k / perItem);
             }
             r.Drain();
         }
@@ -404,6 +405,52 @@ public sealed partial class FBXImporter
             while (k < dest.Length && r.NextInts(dest[k..]) is var n && n > 0) k += n;
             r.Drain();
         }
+    }
+
+    /// <summary>How far a decode running on a worker has filled its array (in items: positions, corners), for a
+    /// reader that uses the items in order while they are still coming.</summary>
+    internal sealed class Progress
+    {
+        private int m_Ready;
+        public Task? Task;
+
+        public void Advance(int elements) => Volatile.Write(ref m_Ready, elements);
+
+        /// <summary>Waits until the first <paramref name="elements"/> items are in; the decode's fault is raised here.</summary>
+        public int WaitFor(int elements)
+        {
+            int ready = Volatile.Read(ref m_Ready);
+            if (ready >= elements) return ready;
+            var spin = new SpinWait();
+            while ((ready = Volatile.Read(ref m_Ready)) < elements)
+            {
+                if (Task is { IsCompleted: true } t)
+                {
+                    t.GetAwaiter().GetResult();
+                    ready = Volatile.Read(ref m_Ready);
+                    if (ready < elements) throw new InvalidOperationException($"decode ended after {ready} of {elements} elements");
+                    break;
+                }
+                spin.SpinOnce(sleep1Threshold: -1);
+            }
+            return ready;
+        }
+
+        /// <summary>Waits for the decode to end, raising its fault.</summary>
+        public void Finish() => Task?.GetAwaiter().GetResult();
+    }
+
+    private readonly List<Task> m_Pending = new();
+
+    /// <summary>A decode that may still run after the geometry is read; the file stays open until it ends.</summary>
+    internal void Track(Task t) { lock (m_Pending) m_Pending.Add(t); }
+
+    /// <summary>Waits for the decodes still running; their faults were reported to whoever used their arrays.</summary>
+    private void WaitPending()
+    {
+        Task[] pending;
+        lock (m_Pending) { pending = m_Pending.ToArray(); m_Pending.Clear(); }
+        try { Task.WaitAll(pending); } catch (AggregateException) { /* raised where the array was used */ }
     }
 
     /// <summary>The elements of one array read in order, a piece at a time, from the file or the bytes in memory and

@@ -170,6 +170,7 @@ public sealed partial class FBXImporter : IDisposable
     /// <summary>Drops the tree and the file's bytes and closes the file once the meshes have taken what they need.</summary>
     internal void Release()
     {
+        WaitPending();
         Base = null;
         m_Data = [];
         m_DataLength = 0;
@@ -181,6 +182,9 @@ public sealed partial class FBXImporter : IDisposable
     }
 
     public void Dispose() => Release();
+
+    /// <summary>Drops the node tree once the meshes have been read from it; the file stays open for decodes still running.</summary>
+    internal void DropTree() => Base = null;
     public string GetValue(string S) => Base?.Get(S, "") ?? "";
 
     /// <summary>Reads an ASCII FBX file; binary files are refused here (use <see cref="LoadFromBinaryStream"/>).</summary>

@@ -15,6 +15,8 @@ public sealed class FBXMesh
         {
             if (m_VertexList is null)
             {
+                m_PositionsReady?.Finish();
+                m_PositionsReady = null;
                 m_VertexList = new List<Vertex>(m_Positions?.Length ?? 0);
                 foreach (var p in m_Positions ?? []) m_VertexList.Add(new Vertex(p.X, p.Y, p.Z));
                 m_Positions = null;
@@ -31,6 +33,8 @@ public sealed class FBXMesh
         {
             if (m_NormalList is null)
             {
+                m_NormalsReady?.Finish();
+                m_NormalsReady = null;
                 m_NormalList = new List<Vertex>(m_CornerNormals?.Length ?? 0);
                 foreach (var n in m_CornerNormals ?? []) m_NormalList.Add(new Vertex(n.X, n.Y, n.Z));
                 m_CornerNormals = null;
@@ -41,8 +45,8 @@ public sealed class FBXMesh
     }
 
     /// <summary>First UV set, one entry per polygon corner in corner order.</summary>
-    public List<UV> UVs { get => UvList(ref m_UVList, ref m_CornerUVs, m_UVCount); set { m_UVList = value; m_CornerUVs = null; } }
-    public List<UV> SecondaryUVs { get => UvList(ref m_UV2List, ref m_CornerUV2s, m_UV2Count); set { m_UV2List = value; m_CornerUV2s = null; } }
+    public List<UV> UVs { get => UvList(ref m_UVList, ref m_CornerUVs, m_UVCount, ref m_UVsReady); set { m_UVList = value; m_CornerUVs = null; m_UVsReady = null; } }
+    public List<UV> SecondaryUVs { get => UvList(ref m_UV2List, ref m_CornerUV2s, m_UV2Count, ref m_UV2sReady); set { m_UV2List = value; m_CornerUV2s = null; m_UV2sReady = null; } }
 
     public Vertex? Translation;
     public Vertex? Scale;
@@ -57,9 +61,13 @@ public sealed class FBXMesh
 
     private List<Vertex>? m_NormalList;
     private Vector3[]? m_CornerNormals;
+    private FBXImporter.Progress? m_NormalsReady;
     private List<UV>? m_UVList, m_UV2List;
     private Vector2[]? m_CornerUVs, m_CornerUV2s;
     private int m_UVCount, m_UV2Count;
+    private FBXImporter.Progress? m_PositionsReady, m_UVsReady, m_UV2sReady;
+    // Arrays the builder writes, allocated (and their pages touched) on a worker while the file is still inflating.
+    private Task<(int[] Triangles, Vector3[] Positions)>? m_Scratch;
 
     // Polygons as written: position indices, the last of each polygon stored as ~index; with the numbers of closed
     // polygons, their corners and their triangles. Or the flat form: corners and start offsets. Or Face objects.
@@ -69,10 +77,12 @@ public sealed class FBXMesh
     private bool[]? m_Flat;
     private List<Face>? m_Faces;
 
-    private static List<UV> UvList(ref List<UV>? list, ref Vector2[]? corners, int count)
+    private static List<UV> UvList(ref List<UV>? list, ref Vector2[]? corners, int count, ref FBXImporter.Progress? ready)
     {
         if (list is null)
         {
+            ready?.Finish();
+            ready = null;
             list = new List<UV>(count);
             for (int i = 0; i < count && corners is not null; i++) list.Add(new UV(corners[i].X, corners[i].Y));
             corners = null;
@@ -132,14 +142,32 @@ public sealed class FBXMesh
         m_Flat[face] = !smooth;
     }
 
-    internal void SetPositions(Vector3[] positions) { m_Positions = positions; m_VertexList = null; }
-    internal void SetCornerNormals(Vector3[]? normals) { m_CornerNormals = normals; m_NormalList = null; }
+    /// <summary>The positions; <paramref name="ready"/> tells how far a decode still running has filled them.</summary>
+    internal void SetPositions(Vector3[] positions, FBXImporter.Progress? ready = null) { m_Positions = positions; m_PositionsReady = ready; m_VertexList = null; }
+
+    internal void SetScratch(Task<(int[] Triangles, Vector3[] Positions)> scratch) => m_Scratch = scratch;
+
+    /// <summary>The arrays prepared for the builder when their sizes fit, else new ones.</summary>
+    internal (int[] Triangles, Vector3[] Positions) TakeScratch(int triangleIndices, int corners)
+    {
+        int[]? t = null;
+        Vector3[]? p = null;
+        if (m_Scratch is { IsFaulted: false } s) (t, p) = s.GetAwaiter().GetResult();
+        m_Scratch = null;
+        if (t is null || t.Length != triangleIndices) t = GC.AllocateUninitializedArray<int>(triangleIndices);
+        if (p is null || p.Length != corners) p = GC.AllocateUninitializedArray<Vector3>(corners);
+        return (t, p);
+    }
+
+    internal FBXImporter.Progress? PositionsReady => m_PositionsReady;
+    /// <summary>One normal per corner; <paramref name="ready"/> tells how far a decode still running has filled them.</summary>
+    internal void SetCornerNormals(Vector3[]? normals, FBXImporter.Progress? ready = null) { m_CornerNormals = normals; m_NormalsReady = ready; m_NormalList = null; }
 
     /// <summary>One UV per corner (the array may be longer, padded with zeros) of which <paramref name="count"/> came from the file.</summary>
-    internal void SetCornerUVs(bool secondary, Vector2[] uvs, int count)
+    internal void SetCornerUVs(bool secondary, Vector2[] uvs, int count, FBXImporter.Progress? ready = null)
     {
-        if (secondary) { m_CornerUV2s = uvs; m_UV2Count = count; m_UV2List = null; }
-        else { m_CornerUVs = uvs; m_UVCount = count; m_UVList = null; }
+        if (secondary) { m_CornerUV2s = uvs; m_UV2Count = count; m_UV2List = null; m_UV2sReady = ready; }
+        else { m_CornerUVs = uvs; m_UVCount = count; m_UVList = null; m_UVsReady = ready; }
     }
 
     internal bool HasUVs(bool secondary) => secondary ? m_CornerUV2s is not null || m_UV2List is not null : m_CornerUVs is not null || m_UVList is not null;
@@ -186,26 +214,44 @@ public sealed class FBXMesh
 
     /// <summary>The per-corner arrays for the builder, which takes them over (it compacts them in place), or copies
     /// of the lists when the mesh was filled by hand. Null where the mesh has none.</summary>
-    internal Vector3[]? TakeCornerNormals(int corners)
+    internal Vector3[]? TakeCornerNormals(int corners, out FBXImporter.Progress? ready)
     {
-        if (m_CornerNormals is { } a) { m_CornerNormals = null; return a.Length >= corners ? a : null; }
+        ready = m_NormalsReady;
+        m_NormalsReady = null;
+        if (m_CornerNormals is { } a)
+        {
+            m_CornerNormals = null;
+            if (a.Length >= corners) return a;
+            ready?.Finish();
+            ready = null;
+            return null;
+        }
+        ready?.Finish();
+        ready = null;
         if (m_NormalList is null || m_NormalList.Count < corners || corners == 0) return null;
         var r = new Vector3[corners];
         for (int i = 0; i < corners; i++) r[i] = m_NormalList[i].ToVec3();
         return r;
     }
 
-    internal Vector2[]? TakeCornerUVs(bool secondary, int corners)
+    internal Vector2[]? TakeCornerUVs(bool secondary, int corners, out FBXImporter.Progress? ready)
     {
         ref var arr = ref secondary ? ref m_CornerUV2s : ref m_CornerUVs;
+        ref var progress = ref secondary ? ref m_UV2sReady : ref m_UVsReady;
+        ready = progress;
+        progress = null;
         var list = secondary ? m_UV2List : m_UVList;
         if (arr is { } a)
         {
             arr = null;
             if (a.Length >= corners) return a;
+            ready?.Finish();
+            ready = null;
             Array.Resize(ref a, corners);
             return a;
         }
+        ready?.Finish();
+        ready = null;
         if (list is null || list.Count == 0) return null;
         var r = new Vector2[corners];
         for (int i = 0; i < corners && i < list.Count; i++) r[i] = new Vector2(list[i].u, list[i].v);

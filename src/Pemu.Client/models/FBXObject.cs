@@ -215,15 +215,51 @@ public sealed partial class FBXObject
         long rawLen = polys.Claim?.Count ?? -1;
         long nvClaim = verts.Claim is { } vc ? vc.Count / 3 : -1;
 
-        var posJob = Run(verts, () => Positions(verts));
+        // Large arrays of the common layouts are inflated while the mesh is welded: the builder takes each polygon's
+        // positions, UVs and normals as soon as they are in.
+        FBXImporter.Progress Stream(Action<FBXImporter.Progress> work)
+        {
+            var ready = new FBXImporter.Progress();
+            ready.Task = Task.Run(() => work(ready));
+            m_Fbx.Track(ready.Task);
+            jobs.Add(ready.Task);
+            return ready;
+        }
+        (Vector3[] Positions, FBXImporter.Progress Ready)? streamedPositions = null;
+        if (verts.Claim is { } vcl && vcl.Bytes >= ParallelBytes)
+        {
+            var into = GC.AllocateUninitializedArray<Vector3>((int)nvClaim);
+            streamedPositions = (into, Stream(ready => vcl.ReadFloats(System.Runtime.InteropServices.MemoryMarshal.Cast<Vector3, float>(into.AsSpan()), swapYZ: true, ready, 3)));
+        }
+        var posJob = Run(verts, () => streamedPositions?.Positions ?? Positions(verts));
         var idxJob = Run(polys, () => PolygonIndex(polys, nvClaim >= 0 ? (int)nvClaim : posJob.Take().Length, meshName));
+        if (polys.Claim is { } pcl && pcl.Bytes >= ParallelBytes)
+        {
+            // The arrays the builder writes get their memory on a worker, while the file is still inflating.
+            var scratch = Task.Run(() =>
+            {
+                var (_, _, corners, triangles) = idxJob.Take();
+                return (Touched<int>(3 * triangles), Touched<Vector3>(corners));
+            });
+            jobs.Add(scratch);
+            mesh.SetScratch(scratch);
+        }
 
         var nplan = FindNormals(node);
         Later<Vector3[]?>? normalsJob = null;
+        (Vector3[] Normals, FBXImporter.Progress Ready)? streamed = null;
         if (nplan is not null && (rawLen < 0 || NormalsFit(nplan, rawLen, nvClaim)))
-            normalsJob = Run(nplan.Normals, () => CornerNormals(nplan, (int)rawLen, nvClaim >= 0 ? (int)nvClaim : posJob.Take().Length, idxJob));
+        {
+            if (nplan is { PerCorner: true, Index: null } && nplan.Normals.Claim is { } nc && nc.Bytes >= ParallelBytes && nc.Count / 3 >= rawLen)
+            {
+                var into = GC.AllocateUninitializedArray<Vector3>((int)rawLen);
+                streamed = (into, Stream(ready => nc.ReadFloats(System.Runtime.InteropServices.MemoryMarshal.Cast<Vector3, float>(into.AsSpan()), swapYZ: true, ready, 3)));
+            }
+            else normalsJob = Run(nplan.Normals, () => CornerNormals(nplan, (int)rawLen, nvClaim >= 0 ? (int)nvClaim : posJob.Take().Length, idxJob));
+        }
 
         var uvJobs = new Dictionary<FBXImporter.Node, (UvPlan Plan, Later<(Vector2[], int)?> Job)>(ReferenceEqualityComparer.Instance);
+        var streamedUVs = new Dictionary<FBXImporter.Node, (Vector2[] UVs, int Given, FBXImporter.Progress Ready)>(ReferenceEqualityComparer.Instance);
         bool primary = false, secondary = false;
         foreach (var layer in node.AllChildren)
         {
@@ -232,6 +268,14 @@ public sealed partial class FBXObject
             if (taken) continue; // only the first layer of a set is used
             taken = true;
             if (rawLen >= 0 && (plan.Uv.Claimed > 2 * rawLen || plan.Index?.Claimed > rawLen)) continue; // refused below
+            if (!plan.Secondary && rawLen >= 0 && plan.Uv.Claim is { } ucl && (plan.Direct ? ucl : plan.Index?.Claim) is { } big
+                && big.Bytes >= ParallelBytes && (plan.Index?.Claim?.Type ?? 'i') is not ('d' or 'f'))
+            {
+                int given = (int)(plan.Direct ? ucl.Count / 2 : plan.Index!.Claimed);
+                var into = GC.AllocateUninitializedArray<Vector2>((int)Math.Max(rawLen, given));
+                streamedUVs[layer] = (into, given, Stream(ready => StreamUVs(plan, into, ready)));
+                continue;
+            }
             uvJobs[layer] = (plan, Run(plan.Uv, () => CornerUVs(plan, (int)rawLen)));
         }
 
@@ -239,7 +283,7 @@ public sealed partial class FBXObject
         {
             var positions = posJob.Take();
             int nv = positions.Length;
-            mesh.SetPositions(positions);
+            mesh.SetPositions(positions, streamedPositions?.Ready);
             var (raw, faces, corners, triangles) = idxJob.Take();
             rawLen = raw.Length;
             mesh.SetRawPolygons(raw, faces, corners, triangles);
@@ -268,6 +312,7 @@ public sealed partial class FBXObject
                         normalsRead = true;
                         CheckNormals(nplan, raw.Length, nv, meshName);
                         mesh.NormalMapping = nplan.PerCorner ? FBXMesh.MappingMode.ByPolygonVertex : FBXMesh.MappingMode.ByVertex;
+                        if (streamed is { } st) { mesh.SetCornerNormals(st.Normals, st.Ready); break; }
                         normalsJob ??= Run(nplan.Normals, () => CornerNormals(nplan, (int)rawLen, nv, idxJob));
                         mesh.SetCornerNormals(normalsJob.Take());
                         break;
@@ -283,6 +328,7 @@ public sealed partial class FBXObject
                         mesh.UVMapping = FBXMesh.MappingMode.ByPolygonVertex;
                         Justified(plan.Uv, 2L * corners, "two per polygon corner", mesh.GeometryID);
                         if (plan.Index is not null) Justified(plan.Index, corners, "one per polygon corner", mesh.GeometryID);
+                        if (streamedUVs.TryGetValue(layer, out var su)) { mesh.SetCornerUVs(false, su.UVs, su.Given, su.Ready); break; }
                         var job = uvJobs.TryGetValue(layer, out var j) ? j.Job : Run(plan.Uv, () => CornerUVs(plan, (int)rawLen));
                         if (job.Take() is var (uvs, count)) mesh.SetCornerUVs(plan.Secondary, uvs, count);
                         break;
@@ -298,6 +344,60 @@ public sealed partial class FBXObject
         }
         mesh.Name = meshName;
         Meshes.Add(mesh);
+    }
+
+    /// <summary>An array whose pages have been written once, so whoever fills it later does not wait for the system
+    /// to map them in.</summary>
+    private static T[] Touched<T>(int length) where T : struct
+    {
+        var a = GC.AllocateUninitializedArray<T>(length);
+        var bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(a.AsSpan());
+        for (int i = 0; i < bytes.Length; i += 4096) bytes[i] = 0;
+        return a;
+    }
+
+    /// <summary>The first UV layer, a UV per corner in order, filled while the builder already uses the first ones;
+    /// zeros past what the layer gives.</summary>
+    private void StreamUVs(UvPlan plan, Vector2[] into, FBXImporter.Progress ready)
+    {
+        var c = plan.Uv.Claim!;
+        int given;
+        if (plan.Direct)
+        {
+            given = (int)(c.Count / 2);
+            c.ReadFloats(System.Runtime.InteropServices.MemoryMarshal.Cast<Vector2, float>(into.AsSpan(0, given)), swapYZ: false, ready, 2);
+        }
+        else
+        {
+            var uv = GC.AllocateUninitializedArray<float>((int)(c.Count & ~1L));
+            c.ReadFloats(uv, swapYZ: false);
+            var src = System.Runtime.InteropServices.MemoryMarshal.Cast<float, Vector2>(uv.AsSpan());
+            int pairs = src.Length;
+            var ip = plan.Index!;
+            using var r = new FBXImporter.ArrayReader(ip.Claim!);
+            var piece = System.Buffers.ArrayPool<int>.Shared.Rent(16384);
+            try
+            {
+                given = 0;
+                for (int n; (n = r.NextInts(piece)) > 0;)
+                {
+                    var dst = into.AsSpan(given, n);
+                    for (int i = 0; i < n; i++)
+                    {
+                        int k = piece[i];
+                        // Index -1 marks a corner without UV in some exporters.
+                        if (k < 0) { dst[i] = default; continue; }
+                        if (k >= pairs) throw m_Fbx.Error(ip, $"UV index {k} outside the {pairs} UVs");
+                        dst[i] = src[k];
+                    }
+                    given += n;
+                    ready.Advance(given);
+                }
+            }
+            finally { System.Buffers.ArrayPool<int>.Shared.Return(piece); }
+        }
+        into.AsSpan(given).Clear();
+        ready.Advance(into.Length);
     }
 
     private bool NormalsFit(NormalPlan plan, long rawLen, long nv)

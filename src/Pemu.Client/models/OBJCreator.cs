@@ -71,7 +71,8 @@ public static class OBJCreator
 
         bool hasUv = Fl.UVs.Count > 0, hasNormals = Fl.Normals.Count > 0, colours = Fl.UsesColours;
         bool allNormals = hasNormals;
-        int c0 = Fl.FaceStart[SFace], cornerCount = Fl.FaceStart[SFace + FCount] - c0;
+        var faceStart = Fl.FaceStart.AsSpan();
+        int c0 = faceStart[SFace], cornerCount = faceStart[SFace + FCount] - c0;
         var cv = Fl.CornerV.AsSpan();
         var ct = Fl.CornerT.AsSpan();
         var cn = Fl.CornerN.AsSpan();
@@ -89,7 +90,7 @@ public static class OBJCreator
         int f = SFace, last = SFace + FCount;
         for (; f < last; f++)
         {
-            int s0 = Fl.FaceStart[f], s1 = Fl.FaceStart[f + 1];
+            int s0 = faceStart[f], s1 = faceStart[f + 1];
             if (s1 - s0 >= 3) triangles += s1 - s0 - 2;
             for (int k = s0; k < s1; k++)
             {
@@ -117,66 +118,33 @@ public static class OBJCreator
         }
         next = null!; head = null!;
 
-        var pos = new Vector3[count];
-        var uv = new Vector2[count];
-        var nrm = allNormals ? new Vector3[count] : null;
-        var col = colours ? new Color[count] : null;
-        var uvList = Fl.UVs.AsSpan();
-        var nrmList = Fl.Normals.AsSpan();
-        int face = SFace;
-        for (int i = 0; i < count; i++)
+        var fill = new MeshFill
         {
-            int k = madeBy[i];
-            pos[i] = positions[cv[k] - 1].ToVec3();
-            int t = ct[k], n = cn[k];
-            uv[i] = hasUv && t > 0 ? uvList[t - 1].ToVec2() : Vector2.Zero;
-            if (nrm is not null) nrm[i] = nrmList[n - 1].ToVec3();
-            if (col is not null)
-            {
-                // Vertices are made in corner order, so the face of each maker only moves forward.
-                while (Fl.FaceStart[face + 1] <= k) face++;
-                int c = Fl.FaceColour[face];
-                col[i] = new Color(((c >> 16) & 255) / 255f, ((c >> 8) & 255) / 255f, (c & 255) / 255f, 1f);
-            }
-        }
+            Pos = new Vector3[count], Uv = new Vector2[count], Nrm = allNormals ? new Vector3[count] : null, Col = colours ? new Color[count] : null,
+            Tris = new int[triangles * 3], MadeBy = madeBy, CornerVertex = cornerVertex, C0 = c0, HasUv = hasUv, FaceCount = Fl.FaceCount,
+            Cv = Fl.CornerV.Items, Ct = Fl.CornerT.Items, Cn = Fl.CornerN.Items, FaceStart = Fl.FaceStart.Items, FaceColour = Fl.FaceColour.Items,
+            Positions = Fl.Verticies.Items, Uvs = Fl.UVs.Items, Normals = Fl.Normals.Items,
+        };
+        // Both passes are independent piece by piece, so a large mesh is filled on several threads.
+        int pieces = cornerCount >= 1 << 18 ? Math.Max(1, count >> 16) : 1;
+        if (pieces > 1) LineBlocks.ForEach(pieces, p => fill.Vertices((int)((long)count * p / pieces), (int)((long)count * (p + 1) / pieces)));
+        else fill.Vertices(0, count);
         madeBy = null!;
 
-        var tris = new int[triangles * 3];
-        int w = 0;
-        var poly = new List<Vector3>(8);
-        var local = new List<int>(24);
-        for (int g = SFace; g < last; g++)
+        // Each piece of faces knows where its triangles start.
+        int facePieces = pieces > 1 ? Math.Max(1, FCount >> 14) : 1;
+        var faceFrom = new int[facePieces + 1];
+        var triFrom = new int[facePieces + 1];
+        for (int p = 0, acc = 0, g = SFace; p <= facePieces; p++)
         {
-            int s0 = Fl.FaceStart[g], s1 = Fl.FaceStart[g + 1], m = s1 - s0, b0 = s0 - c0;
-            if (m < 3) continue;
-            if (m == 3) { tris[w++] = cornerVertex[b0]; tris[w++] = cornerVertex[b0 + 2]; tris[w++] = cornerVertex[b0 + 1]; continue; }
-            if (m == 4)
-            {
-                // The clipper's quad split, without its lists; each triangle turned back as below.
-                var q0 = positions[cv[s0] - 1]; var q1 = positions[cv[s0 + 1] - 1]; var q2 = positions[cv[s0 + 2] - 1]; var q3 = positions[cv[s0 + 3] - 1];
-                int c0v = cornerVertex[b0], c1v = cornerVertex[b0 + 1], c2v = cornerVertex[b0 + 2], c3v = cornerVertex[b0 + 3];
-                if (EarClipper.QuadSplitsAtFirstDiagonal(new(q0.x, q0.y, q0.z), new(q1.x, q1.y, q1.z), new(q2.x, q2.y, q2.z), new(q3.x, q3.y, q3.z)))
-                {
-                    tris[w++] = c0v; tris[w++] = c2v; tris[w++] = c1v;
-                    tris[w++] = c0v; tris[w++] = c3v; tris[w++] = c2v;
-                }
-                else
-                {
-                    tris[w++] = c1v; tris[w++] = c3v; tris[w++] = c2v;
-                    tris[w++] = c1v; tris[w++] = c0v; tris[w++] = c3v;
-                }
-                continue;
-            }
-            poly.Clear();
-            for (int k = s0; k < s1; k++) { var p = positions[cv[k] - 1]; poly.Add(new Vector3(p.x, p.y, p.z)); }
-            local.Clear();
-            EarClipper.Triangulate(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(poly), local);
-            // Triangulated in the file's axes; the swap to engine axes mirrors, so each triangle is turned back.
-            for (int t = 0; t + 2 < local.Count; t += 3)
-            {
-                tris[w++] = cornerVertex[b0 + local[t]]; tris[w++] = cornerVertex[b0 + local[t + 2]]; tris[w++] = cornerVertex[b0 + local[t + 1]];
-            }
+            int until = SFace + (int)((long)FCount * p / facePieces);
+            for (; g < until; g++) { int m = faceStart[g + 1] - faceStart[g]; if (m >= 3) acc += 3 * (m - 2); }
+            faceFrom[p] = until; triFrom[p] = acc;
         }
+        if (facePieces > 1) LineBlocks.ForEach(facePieces, p => fill.Triangles(faceFrom[p], faceFrom[p + 1], triFrom[p]));
+        else fill.Triangles(faceFrom[0], faceFrom[1], 0);
+        var pos = fill.Pos; var uv = fill.Uv; var nrm = fill.Nrm; var col = fill.Col; var tris = fill.Tris;
+        int w = triFrom[facePieces];
 
         mesh.Vertices = pos;
         mesh.Uv = uv;
@@ -192,6 +160,98 @@ public static class OBJCreator
         // No material of this system uses tangents (no normal maps), so TangentSolver is not run on import.
         filter.SharedMesh = mesh;
         return f;
+    }
+
+    /// <summary>The second and third passes of <see cref="PartialLoad"/> over arrays, so that pieces can run on several threads.</summary>
+    private sealed class MeshFill
+    {
+        public required Vector3[] Pos;
+        public required Vector2[] Uv;
+        public required Vector3[]? Nrm;
+        public required Color[]? Col;
+        public required int[] Tris, MadeBy, CornerVertex, Cv, Ct, Cn, FaceStart, FaceColour;
+        public required OBJFile.Vertex[] Positions, Normals;
+        public required OBJFile.UV[] Uvs;
+        public required int C0, FaceCount;
+        public required bool HasUv;
+
+        /// <summary>Vertices [from, to) from the corners that made them.</summary>
+        public void Vertices(int from, int to)
+        {
+            var pos = Pos; var uv = Uv; var nrm = Nrm; var col = Col; var madeBy = MadeBy;
+            int face = -1;
+            for (int i = from; i < to; i++)
+            {
+                int k = madeBy[i];
+                pos[i] = Positions[Cv[k] - 1].ToVec3();
+                int t = Ct[k], n = Cn[k];
+                uv[i] = HasUv && t > 0 ? Uvs[t - 1].ToVec2() : Vector2.Zero;
+                if (nrm is not null) nrm[i] = Normals[n - 1].ToVec3();
+                if (col is not null)
+                {
+                    // Vertices are made in corner order, so the face of each maker only moves forward.
+                    if (face < 0) face = FaceOf(k);
+                    while (FaceStart[face + 1] <= k) face++;
+                    int c = FaceColour[face];
+                    col[i] = new Color(((c >> 16) & 255) / 255f, ((c >> 8) & 255) / 255f, (c & 255) / 255f, 1f);
+                }
+            }
+        }
+
+        /// <summary>The face holding corner <paramref name="k"/>: the last face starting at or before it.</summary>
+        private int FaceOf(int k)
+        {
+            int lo = 0, hi = FaceCount - 1;
+            while (lo < hi)
+            {
+                int mid = (lo + hi + 1) >> 1;
+                if (FaceStart[mid] <= k) lo = mid; else hi = mid - 1;
+            }
+            return lo;
+        }
+
+        /// <summary>The triangles of faces [from, to), written from <paramref name="w"/> on.</summary>
+        public void Triangles(int from, int to, int w)
+        {
+            var tris = Tris; var cornerVertex = CornerVertex; var cv = Cv; var positions = Positions; var faceStart = FaceStart;
+            int c0 = C0;
+            List<Vector3>? poly = null;
+            List<int>? local = null;
+            for (int g = from; g < to; g++)
+            {
+                int s0 = faceStart[g], s1 = faceStart[g + 1], m = s1 - s0, b0 = s0 - c0;
+                if (m < 3) continue;
+                if (m == 3) { tris[w++] = cornerVertex[b0]; tris[w++] = cornerVertex[b0 + 2]; tris[w++] = cornerVertex[b0 + 1]; continue; }
+                if (m == 4)
+                {
+                    // The clipper's quad split, without its lists; each triangle turned back as below.
+                    var q0 = positions[cv[s0] - 1]; var q1 = positions[cv[s0 + 1] - 1]; var q2 = positions[cv[s0 + 2] - 1]; var q3 = positions[cv[s0 + 3] - 1];
+                    int c0v = cornerVertex[b0], c1v = cornerVertex[b0 + 1], c2v = cornerVertex[b0 + 2], c3v = cornerVertex[b0 + 3];
+                    if (EarClipper.QuadSplitsAtFirstDiagonal(new(q0.x, q0.y, q0.z), new(q1.x, q1.y, q1.z), new(q2.x, q2.y, q2.z), new(q3.x, q3.y, q3.z)))
+                    {
+                        tris[w++] = c0v; tris[w++] = c2v; tris[w++] = c1v;
+                        tris[w++] = c0v; tris[w++] = c3v; tris[w++] = c2v;
+                    }
+                    else
+                    {
+                        tris[w++] = c1v; tris[w++] = c3v; tris[w++] = c2v;
+                        tris[w++] = c1v; tris[w++] = c0v; tris[w++] = c3v;
+                    }
+                    continue;
+                }
+                poly ??= new List<Vector3>(8);
+                local ??= new List<int>(24);
+                poly.Clear();
+                for (int k = s0; k < s1; k++) { var p = positions[cv[k] - 1]; poly.Add(new Vector3(p.x, p.y, p.z)); }
+                local.Clear();
+                EarClipper.Triangulate(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(poly), local);
+                // Triangulated in the file's axes; the swap to engine axes mirrors, so each triangle is turned back.
+                for (int t = 0; t + 2 < local.Count; t += 3)
+                {
+                    tris[w++] = cornerVertex[b0 + local[t]]; tris[w++] = cornerVertex[b0 + local[t + 2]]; tris[w++] = cornerVertex[b0 + local[t + 1]];
+                }
+            }
+        }
     }
 
     /// <summary>Per-vertex tangents with handedness in w, by Lengyel's method.</summary>

@@ -17,11 +17,11 @@ public sealed class OBJFile
 
     // Faces are kept flat while reading (corner indices, one start per face plus one) and made into
     // Face objects only when asked for.
-    internal readonly ValueList<int> CornerV = new(), CornerT = new(), CornerN = new();
-    internal readonly ValueList<int> FaceStart = new();
-    internal readonly ValueList<int> FaceObject = new(), FaceLine = new();
+    internal readonly IntList CornerV = new(), CornerT = new(), CornerN = new();
+    internal readonly IntList FaceStart = new();
+    internal readonly IntList FaceObject = new(), FaceLine = new();
     /// <summary>Face colours as 0xRRGGBB; white until an "fc" line sets one.</summary>
-    internal readonly ValueList<int> FaceColour = new();
+    internal readonly IntList FaceColour = new();
     private List<Face>? m_Faces;
 
     /// <summary>The faces read so far, in file order (a snapshot; the builders read the flat form).</summary>
@@ -50,7 +50,37 @@ public sealed class OBJFile
         }
     }
 
-    public OBJFile() => FaceStart.Add(0);
+    public OBJFile()
+    {
+        FaceStart.Add(0);
+        m_Own = new Chunk(Verticies, UVs, Normals, CornerV, CornerT, CornerN, FaceStart, FaceLine);
+    }
+
+    /// <summary>What the quick line readers fill: this file's own lists, or a block's while blocks are read in parallel.</summary>
+    private sealed class Chunk
+    {
+        public readonly ValueList<Vertex> V, N;
+        public readonly ValueList<UV> T;
+        public readonly IntList CV, CT, CN, FaceEnd, FaceLine;
+        /// <summary>Lines left for the general reader, in order, with the counts reached before each.</summary>
+        public readonly ValueList<Deferred> Later = new();
+
+        public Chunk() : this(new(), new(), new(), new(), new(), new(), new(), new()) { }
+
+        public Chunk(ValueList<Vertex> v, ValueList<UV> t, ValueList<Vertex> n, IntList cv, IntList ct, IntList cn, IntList faceEnd, IntList faceLine)
+        {
+            V = v; T = t; N = n; CV = cv; CT = ct; CN = cn; FaceEnd = faceEnd; FaceLine = faceLine;
+        }
+
+        public void Clear()
+        {
+            V.Clear(); T.Clear(); N.Clear(); CV.Clear(); CT.Clear(); CN.Clear(); FaceEnd.Clear(); FaceLine.Clear(); Later.Clear();
+        }
+    }
+
+    private readonly record struct Deferred(int Line, int Offset, int Length, int V, int T, int N, int Faces, int Corners);
+
+    private readonly Chunk m_Own;
 
     public int FaceCount => FaceObject.Count;
     /// <summary>Name used in error messages.</summary>
@@ -139,6 +169,7 @@ public sealed class OBJFile
     /// <summary>The same, reading the stream a block at a time, so a large file is never held whole.</summary>
     public void LoadFromStream(Stream s, int block = 1 << 20)
     {
+        if (LineBlocks.Worthwhile(s)) { LoadInBlocks(s, 64 << 10); return; }
         m_Line = 0;
         var buf = new byte[Math.Max(4, block)];
         int filled = 0, skip = -1;
@@ -169,6 +200,77 @@ public sealed class OBJFile
         if (skip < 0) skip = filled >= 3 && buf.AsSpan(0, 3).SequenceEqual((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0;
         // What is left is the last line, or (in a file shorter than a byte-order mark) every line.
         ProcessLines(buf.AsSpan(skip, Math.Max(0, filled - skip)), last: true);
+    }
+
+    /// <summary>The same, reading blocks of about <paramref name="blockSize"/> bytes on worker threads (see
+    /// <see cref="LineBlocks"/>): the quick lines of each block are read there, and the blocks are then added in
+    /// order, each line the quick readers left taken by the general reader at its place.</summary>
+    internal void LoadInBlocks(Stream s, int blockSize)
+    {
+        m_Line = 0;
+        LineBlocks.Run(s, ReadBlock, MergeBlock, blockSize);
+    }
+
+    private static void ReadBlock(LineBlocks.Block b)
+    {
+        var c = (Chunk)(b.State ??= new Chunk());
+        c.Clear();
+        var text = b.Text.AsSpan(0, b.Length);
+        int at = 0, line = b.FirstLine;
+        while (true)
+        {
+            int nl = text[at..].IndexOf((byte)'\n');
+            if (nl < 0 && !b.Last) break;
+            int len = nl < 0 ? text.Length - at : nl;
+            var raw = text.Slice(at, len);
+            int a = 0, z = raw.Length;
+            while (a < z && IsBlank(raw[a])) a++;
+            while (z > a && IsBlank(raw[z - 1])) z--;
+            var S = raw[a..z];
+            if (!S.IsEmpty && S[0] != '#' && QuickLine(S, line, c) == 0)
+                c.Later.Add(new Deferred(line, at + a, z - a, c.V.Count, c.T.Count, c.N.Count, c.FaceEnd.Count, c.CV.Count));
+            line++;
+            if (nl < 0) break;
+            at += nl + 1;
+        }
+    }
+
+    private void MergeBlock(LineBlocks.Block b)
+    {
+        var c = (Chunk)b.State!;
+        var d0 = new Deferred(0, 0, 0, 0, 0, 0, 0, 0);
+        foreach (var d in c.Later.AsSpan())
+        {
+            Append(c, d0, d);
+            m_Line = d.Line;
+            GeneralLine(b.Text.AsSpan(d.Offset, d.Length));
+            d0 = d;
+        }
+        Append(c, d0, new Deferred(0, 0, 0, c.V.Count, c.T.Count, c.N.Count, c.FaceEnd.Count, c.CV.Count));
+        m_Line = b.FirstLine + b.Lines - 1;
+    }
+
+    /// <summary>Adds what a block's quick lines made between two points, as reading those lines here would have.</summary>
+    private void Append(Chunk c, in Deferred from, in Deferred to)
+    {
+        if ((to.V > from.V || to.Faces > from.Faces) && Objects.Count == 0) Objects.Add(new ObjObj("Base", 0));
+        Verticies.AddRange(c.V.AsSpan()[from.V..to.V]);
+        UVs.AddRange(c.T.AsSpan()[from.T..to.T]);
+        Normals.AddRange(c.N.AsSpan()[from.N..to.N]);
+        int shift = CornerV.Count - from.Corners;
+        CornerV.AddRange(c.CV.AsSpan()[from.Corners..to.Corners]);
+        CornerT.AddRange(c.CT.AsSpan()[from.Corners..to.Corners]);
+        CornerN.AddRange(c.CN.AsSpan()[from.Corners..to.Corners]);
+        int obj = Objects.Count - 1;
+        var ends = c.FaceEnd.AsSpan(); var lines = c.FaceLine.AsSpan();
+        for (int f = from.Faces; f < to.Faces; f++)
+        {
+            FaceStart.Add(ends[f] + shift);
+            FaceObject.Add(obj);
+            FaceLine.Add(lines[f]);
+            FaceColour.Add(0xFFFFFF);
+        }
+        ObjectFaces += to.Faces - from.Faces;
     }
 
     /// <summary>Every line of <paramref name="text"/>; the piece after its last line break is a line only when
@@ -204,24 +306,39 @@ public sealed class OBJFile
     {
         S = Trim(S);
         if (S.IsEmpty || S[0] == '#') return;
-        // The common lines are read straight from the bytes; the rest (and any line that surprises these
-        // readers) takes the general path below, which reads them the same way.
+        switch (QuickLine(S, m_Line, m_Own))
+        {
+            case 1:
+                if (Objects.Count == 0) Objects.Add(new ObjObj("Base", 0));
+                break;
+            case 4:
+                if (Objects.Count == 0) Objects.Add(new ObjObj("Base", 0));
+                FaceObject.Add(Objects.Count - 1);
+                FaceColour.Add(0xFFFFFF);
+                ObjectFaces++;
+                break;
+            case 0:
+                GeneralLine(S);
+                break;
+        }
+    }
+
+    /// <summary>The common lines read straight from the bytes into <paramref name="c"/>: 1 for a position, 2 for a texture
+    /// coordinate, 3 for a normal, 4 for a face (its corners, end and line). 0, with nothing added, for every other
+    /// line and any line that surprises these readers; the general reader then reads it the same way.</summary>
+    private static int QuickLine(ReadOnlySpan<byte> S, int line, Chunk c)
+    {
         if (S.Length > 2 && IsBlank(S[1]))
         {
-            if (S[0] == 'v' && FastTriple(S[2..], out var p))
-            {
-                if (Objects.Count == 0) Objects.Add(new ObjObj("Base", 0));
-                Verticies.Add(p);
-                return;
-            }
-            if (S[0] == 'f' && FastFace(S[2..])) return;
+            if (S[0] == 'v' && FastTriple(S[2..], out var p)) { c.V.Add(p); return 1; }
+            if (S[0] == 'f' && FastFace(S[2..], line, c)) return 4;
         }
         else if (S.Length > 3 && S[0] == 'v' && IsBlank(S[2]))
         {
-            if (S[1] == 'n' && FastTriple(S[3..], out var n)) { Normals.Add(n); return; }
-            if (S[1] == 't' && FastPair(S[3..], out var t)) { UVs.Add(t); return; }
+            if (S[1] == 't' && FastPair(S[3..], out var t)) { c.T.Add(t); return 2; }
+            if (S[1] == 'n' && FastTriple(S[3..], out var n)) { c.N.Add(n); return 3; }
         }
-        GeneralLine(S);
+        return 0;
     }
 
     /// <summary>Exactly three plain decimals (as <see cref="FastNumber"/> reads them quickly) and nothing else.</summary>
@@ -245,7 +362,7 @@ public sealed class OBJFile
     /// <summary>A face of up to 32 corners, each "v", "v/t", "v//n" or "v/t/n" of positive indices of at most nine
     /// digits. False, with nothing added, for anything else.</summary>
     [System.Runtime.CompilerServices.SkipLocalsInit]
-    private bool FastFace(ReadOnlySpan<byte> s)
+    private static bool FastFace(ReadOnlySpan<byte> s, int line, Chunk c)
     {
         Span<int> idx = stackalloc int[96];
         int corners = 0, i = 0, n = s.Length;
@@ -277,16 +394,12 @@ public sealed class OBJFile
             }
         }
         if (corners < 3) return false;
-        if (Objects.Count == 0) Objects.Add(new ObjObj("Base", 0));
         for (int k = 0; k < corners; k++)
         {
-            CornerV.Add(idx[k * 3]); CornerT.Add(idx[k * 3 + 1]); CornerN.Add(idx[k * 3 + 2]);
+            c.CV.Add(idx[k * 3]); c.CT.Add(idx[k * 3 + 1]); c.CN.Add(idx[k * 3 + 2]);
         }
-        FaceStart.Add(CornerV.Count);
-        FaceObject.Add(Objects.Count - 1);
-        FaceLine.Add(m_Line);
-        FaceColour.Add(0xFFFFFF);
-        ObjectFaces++;
+        c.FaceEnd.Add(c.CV.Count);
+        c.FaceLine.Add(line);
         return true;
     }
 

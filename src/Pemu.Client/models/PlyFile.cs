@@ -11,7 +11,7 @@ public sealed class PlyFile
     public readonly ValueList<Vector3> Normals = new();
     public readonly ValueList<Vector2> Uvs = new();
     public readonly ValueList<Color> Colors = new();
-    public readonly ValueList<int> Triangles = new();
+    public readonly IntList Triangles = new();
     public bool HasNormals, HasUvs, HasColors;
     public readonly List<importPLY.Property> Properties = new();
 
@@ -28,8 +28,9 @@ public sealed class PlyFile
     public static PlyFile? Parse(Stream text, string source, Action<string> log, out string? rejected)
         => Parse(new LineReader(text, 1 << 20), source, log, out rejected);
 
-    internal static PlyFile? Parse(Stream text, int block, string source, Action<string> log, out string? rejected)
-        => Parse(new LineReader(text, block), source, log, out rejected);
+    /// <param name="parallelBlock">Above 0: the body is read in blocks of this size on worker threads, whatever its length.</param>
+    internal static PlyFile? Parse(Stream text, int block, string source, Action<string> log, out string? rejected, int parallelBlock = 0)
+        => Parse(new LineReader(text, block) { ParallelBlock = parallelBlock }, source, log, out rejected);
 
     [System.Runtime.CompilerServices.SkipLocalsInit]
     private static PlyFile? Parse(LineReader reader, string source, Action<string> log, out string? rejected)
@@ -81,6 +82,9 @@ public sealed class PlyFile
         line = Next();
         if (line is null || !line.Contains("end_header")) { rejected = "End header not found on correct line, something went wrong here"; return null; }
 
+        if (reader.Parallel(vertexCount, ply.Properties.Count) is { } rest)
+            return ParallelBody(ply, rest, reader.LineNumber, vertexCount, faceCount, source, out rejected);
+
         // Room for what the header announces, within reason: a header may claim anything.
         ply.Positions.EnsureCapacity(Math.Min(vertexCount, 1 << 22));
         if (ply.HasNormals) ply.Normals.EnsureCapacity(ply.Positions.Capacity);
@@ -91,98 +95,242 @@ public sealed class PlyFile
         int nprop = ply.Properties.Count;
         var props = ply.Properties.ToArray();
         Span<float> vals = nprop <= 64 ? stackalloc float[nprop] : new float[nprop];
+        var arrays = Arrays.Of(ply);
         for (int i = 0; i < vertexCount; i++)
         {
             if (!reader.Next(out var l)) throw new ModelFormatException(source, reader.LineNumber + 1, $"file ends after {i} of its {vertexCount} vertices", isLine: true);
-            if (!PlainVertex(l, props, vals))
+            if (!PlainVertex(l, props, vals) && (rejected = GeneralVertex(l, i, reader.LineNumber, props, vals, tok2, source)) is not null) return null;
+            // Appended through the arrays themselves (see ValueList.Items); the counts are set after the loop.
+            if (i == arrays.P.Length)
             {
-                // The line is not all plain numbers: split it first, as the checks and messages need.
-                int count = Tokens(l, tok2);
-                if (count != nprop)
-                {
-                    rejected = "Error: string length of polygon " + i + " is incorrect, please investigate source file";
-                    return null;
-                }
-                for (int k = 0; k < count; k++)
-                {
-                    if (props[k].propType == importPLY.propertyType.unknown) continue;
-                    var token = l[tok2[k]];
-                    if (!FastNumber.TryFloat(token, out vals[k]))
-                        throw new ModelFormatException(source, reader.LineNumber, $"'{System.Text.Encoding.UTF8.GetString(token)}' is not a number", isLine: true);
-                }
+                SetCounts(ply, i);
+                Grow(ply, i);
+                arrays = Arrays.Of(ply);
             }
-            Vector3 pos = default, nrm = default;
-            Vector2 st = default;
-            var col = new Color(0, 0, 0, 1);
-            for (int k = 0; k < nprop; k++)
-            {
-                var p = props[k];
-                if (p.propType == importPLY.propertyType.unknown) continue;
-                float v = vals[k];
-                float c = p.propType == importPLY.propertyType.Uchar ? v / 255f : v;
-                switch (p.prop)
-                {
-                    case importPLY.property.x: pos.X = v; break;
-                    case importPLY.property.y: pos.Y = v; break;
-                    case importPLY.property.z: pos.Z = v; break;
-                    case importPLY.property.nx: nrm.X = v; break;
-                    case importPLY.property.ny: nrm.Y = v; break;
-                    case importPLY.property.nz: nrm.Z = v; break;
-                    case importPLY.property.s: st.X = v; break;
-                    case importPLY.property.t: st.Y = v; break;
-                    case importPLY.property.r: col.R = c; break;
-                    case importPLY.property.g: col.G = c; break;
-                    case importPLY.property.b: col.B = c; break;
-                    case importPLY.property.a: col.A = c; break;
-                }
-            }
-            ply.Positions.Add(pos);
-            if (ply.HasNormals) ply.Normals.Add(nrm);
-            if (ply.HasUvs) ply.Uvs.Add(st);
-            if (ply.HasColors) ply.Colors.Add(col);
+            Store(arrays, i, props, vals);
         }
+        SetCounts(ply, vertexCount);
 
-        Span<int> corners = stackalloc int[60];
+        int nv = ply.Positions.Count;
         var poly = new List<Vector3>(8);
         var local = new List<int>(24);
         for (int i = 0; i < faceCount; i++)
         {
             if (!reader.Next(out var l)) throw new ModelFormatException(source, reader.LineNumber + 1, $"file ends after {i} of its {faceCount} faces", isLine: true);
-            int n, at = 0;
-            if (FastNumber.NextInt(l, ref at, out n, FastNumber.SpaceTab) && n == 3
-                && FastNumber.NextInt(l, ref at, out corners[0], FastNumber.SpaceTab)
-                && FastNumber.NextInt(l, ref at, out corners[1], FastNumber.SpaceTab)
-                && FastNumber.NextInt(l, ref at, out corners[2], FastNumber.SpaceTab)
-                && (uint)corners[0] < (uint)ply.Positions.Count && (uint)corners[1] < (uint)ply.Positions.Count
-                && (uint)corners[2] < (uint)ply.Positions.Count)
-            {
-                // A plain triangle (tokens after the third corner are ignored, as below).
-                ply.Triangles.Add(corners[0]); ply.Triangles.Add(corners[1]); ply.Triangles.Add(corners[2]);
-                continue;
-            }
-            int count = Tokens(l, tok2);
-            if (count == 0 || !FastNumber.TryInt(l[tok2[0]], out n) || n < 3 || count < n + 1 || n > 60)
-            {
-                rejected = "Error: Polygon found is not a tri";
-                return null;
-            }
-            for (int k = 1; k <= n; k++)
-            {
-                var token = l[tok2[k]];
-                if (!FastNumber.TryInt(token, out int vi))
-                    throw new ModelFormatException(source, reader.LineNumber, $"'{System.Text.Encoding.UTF8.GetString(token)}' is not a vertex number", isLine: true);
-                if ((uint)vi >= (uint)ply.Positions.Count)
-                    throw new ModelFormatException(source, reader.LineNumber, $"vertex {vi} outside the {ply.Positions.Count} vertices", isLine: true);
-                corners[k - 1] = vi;
-            }
-            if (n == 3) { ply.Triangles.Add(corners[0]); ply.Triangles.Add(corners[1]); ply.Triangles.Add(corners[2]); continue; }
-            poly.Clear();
-            for (int k = 0; k < n; k++) poly.Add(ply.Positions[corners[k]]);
-            local.Clear();
-            EarClipper.Triangulate(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(poly), local);
-            foreach (int k in local) ply.Triangles.Add(corners[k]);
+            if (PlainTriangle(l, nv, ply.Triangles)) continue;
+            if ((rejected = GeneralFace(ply, l, reader.LineNumber, nv, tok2, poly, local, source)) is not null) return null;
         }
         return ply;
+    }
+
+    /// <summary>A vertex line that is not all plain numbers: split first, as the checks and messages need. The reason
+    /// when the line rejects the file, else null with the values in <paramref name="vals"/>.</summary>
+    private static string? GeneralVertex(ReadOnlySpan<byte> l, int i, int lineNo, importPLY.Property[] props, Span<float> vals, Span<Range> tok2, string source)
+    {
+        int count = Tokens(l, tok2);
+        if (count != props.Length) return "Error: string length of polygon " + i + " is incorrect, please investigate source file";
+        for (int k = 0; k < count; k++)
+        {
+            if (props[k].propType == importPLY.propertyType.unknown) continue;
+            var token = l[tok2[k]];
+            if (!FastNumber.TryFloat(token, out vals[k]))
+                throw new ModelFormatException(source, lineNo, $"'{System.Text.Encoding.UTF8.GetString(token)}' is not a number", isLine: true);
+        }
+        return null;
+    }
+
+    /// <summary>The vertex arrays being filled (null where the file has no such property).</summary>
+    private readonly record struct Arrays(Vector3[] P, Vector3[]? N, Vector2[]? T, Color[]? C)
+    {
+        public static Arrays Of(PlyFile ply) => new(ply.Positions.Items, ply.HasNormals ? ply.Normals.Items : null,
+            ply.HasUvs ? ply.Uvs.Items : null, ply.HasColors ? ply.Colors.Items : null);
+    }
+
+    /// <summary>Vertex <paramref name="i"/> from its property values, into the arrays (which have room for it).</summary>
+    private static bool Store(in Arrays into, int i, importPLY.Property[] props, ReadOnlySpan<float> vals)
+    {
+        Vector3 pos = default, nrm = default;
+        Vector2 st = default;
+        var col = new Color(0, 0, 0, 1);
+        for (int k = 0; k < props.Length; k++)
+        {
+            var p = props[k];
+            if (p.propType == importPLY.propertyType.unknown) continue;
+            float v = vals[k];
+            float c = p.propType == importPLY.propertyType.Uchar ? v / 255f : v;
+            switch (p.prop)
+            {
+                case importPLY.property.x: pos.X = v; break;
+                case importPLY.property.y: pos.Y = v; break;
+                case importPLY.property.z: pos.Z = v; break;
+                case importPLY.property.nx: nrm.X = v; break;
+                case importPLY.property.ny: nrm.Y = v; break;
+                case importPLY.property.nz: nrm.Z = v; break;
+                case importPLY.property.s: st.X = v; break;
+                case importPLY.property.t: st.Y = v; break;
+                case importPLY.property.r: col.R = c; break;
+                case importPLY.property.g: col.G = c; break;
+                case importPLY.property.b: col.B = c; break;
+                case importPLY.property.a: col.A = c; break;
+            }
+        }
+        into.P[i] = pos;
+        if (into.N is not null) into.N[i] = nrm;
+        if (into.T is not null) into.T[i] = st;
+        if (into.C is not null) into.C[i] = col;
+        return true;
+    }
+
+    /// <summary>"3 a b c" of plain indices below <paramref name="nv"/>, appended; false (nothing added) for anything else.
+    /// Tokens after the third corner are ignored, as in <see cref="GeneralFace"/>.</summary>
+    private static bool PlainTriangle(ReadOnlySpan<byte> l, int nv, IntList triangles)
+    {
+        int at = 0;
+        if (!FastNumber.NextInt(l, ref at, out int n, FastNumber.SpaceTab) || n != 3
+            || !FastNumber.NextInt(l, ref at, out int a, FastNumber.SpaceTab)
+            || !FastNumber.NextInt(l, ref at, out int b, FastNumber.SpaceTab)
+            || !FastNumber.NextInt(l, ref at, out int c, FastNumber.SpaceTab)
+            || (uint)a >= (uint)nv || (uint)b >= (uint)nv || (uint)c >= (uint)nv) return false;
+        triangles.Add(a); triangles.Add(b); triangles.Add(c);
+        return true;
+    }
+
+    /// <summary>Any face line: its triangles appended, or the reason it rejects the file.</summary>
+    [System.Runtime.CompilerServices.SkipLocalsInit]
+    private static string? GeneralFace(PlyFile ply, ReadOnlySpan<byte> l, int lineNo, int nv, Span<Range> tok2, List<Vector3> poly, List<int> local, string source)
+    {
+        Span<int> corners = stackalloc int[60];
+        int count = Tokens(l, tok2);
+        if (count == 0 || !FastNumber.TryInt(l[tok2[0]], out int n) || n < 3 || count < n + 1 || n > 60) return "Error: Polygon found is not a tri";
+        for (int k = 1; k <= n; k++)
+        {
+            var token = l[tok2[k]];
+            if (!FastNumber.TryInt(token, out int vi))
+                throw new ModelFormatException(source, lineNo, $"'{System.Text.Encoding.UTF8.GetString(token)}' is not a vertex number", isLine: true);
+            if ((uint)vi >= (uint)nv)
+                throw new ModelFormatException(source, lineNo, $"vertex {vi} outside the {nv} vertices", isLine: true);
+            corners[k - 1] = vi;
+        }
+        if (n == 3) { ply.Triangles.Add(corners[0]); ply.Triangles.Add(corners[1]); ply.Triangles.Add(corners[2]); return null; }
+        poly.Clear();
+        for (int k = 0; k < n; k++) poly.Add(ply.Positions[corners[k]]);
+        local.Clear();
+        EarClipper.Triangulate(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(poly), local);
+        foreach (int k in local) ply.Triangles.Add(corners[k]);
+        return null;
+    }
+
+    private sealed class Rejection(string reason) : Exception(reason);
+
+    /// <summary>What a worker made of one block of the body.</summary>
+    private sealed class BodyBlock
+    {
+        public readonly IntList Triangles = new();
+        /// <summary>Lines left for the general readers: line number, start, length, and the triangle count before it.</summary>
+        public readonly IntList Later = new();
+        /// <summary>Body lines the block holds (an empty piece after the file's last line break is none).</summary>
+        public int Lines;
+    }
+
+    /// <summary>The vertex and face lines read in blocks on worker threads (see <see cref="LineBlocks"/>): plain lines
+    /// there, straight into arrays made at the size the header gives (which the file's length bounds); the blocks'
+    /// triangles are added in order, and every other line is read by the general readers at its place, so the result,
+    /// the rejections and the errors are those of reading line by line.</summary>
+    private static PlyFile? ParallelBody(PlyFile ply, LineReader.Rest rest, int headerLines, int vertexCount, int faceCount, string source, out string? rejected)
+    {
+        rejected = null;
+        ply.Positions.EnsureCapacity(vertexCount);
+        if (ply.HasNormals) ply.Normals.EnsureCapacity(vertexCount);
+        if (ply.HasUvs) ply.Uvs.EnsureCapacity(vertexCount);
+        if (ply.HasColors) ply.Colors.EnsureCapacity(vertexCount);
+        // Every vertex is stored before a face line can ask for it (faces follow the vertices in the file).
+        SetCounts(ply, vertexCount);
+        var props = ply.Properties.ToArray();
+        var arrays = Arrays.Of(ply);
+        int nprop = props.Length, firstBody = headerLines + 1, available = 0;
+        long bodyEnd = (long)firstBody + vertexCount + faceCount;
+        var poly = new List<Vector3>(8);
+        var local = new List<int>(24);
+        var tok = new Range[64];
+        var vals = new float[nprop];
+
+        void Read(LineBlocks.Block b)
+        {
+            var o = (BodyBlock)(b.State ??= new BodyBlock());
+            o.Triangles.Clear(); o.Later.Clear(); o.Lines = 0;
+            Span<float> v = nprop <= 64 ? stackalloc float[nprop] : new float[nprop];
+            var text = b.Text.AsSpan(0, b.Length);
+            int at = 0, lineNo = b.FirstLine;
+            for (; lineNo < bodyEnd; lineNo++)
+            {
+                int nl = text[at..].IndexOf((byte)'\n');
+                if (nl < 0 && (!b.Last || at == text.Length)) break;
+                int len = nl < 0 ? text.Length - at : nl;
+                var l = text.Slice(at, len);
+                if (l.Length > 0 && l[^1] == '\r') l = l[..^1];
+                o.Lines++;
+                long idx = lineNo - firstBody;
+                bool done = idx < vertexCount
+                    ? PlainVertex(l, props, v) && Store(arrays, (int)idx, props, v)
+                    : PlainTriangle(l, vertexCount, o.Triangles);
+                if (!done) { o.Later.Add(lineNo); o.Later.Add(at); o.Later.Add(l.Length); o.Later.Add(o.Triangles.Count); }
+                if (nl < 0) break;
+                at += nl + 1;
+            }
+        }
+
+        void Merge(LineBlocks.Block b)
+        {
+            var o = (BodyBlock)b.State!;
+            var later = o.Later.AsSpan();
+            int from = 0;
+            for (int k = 0; k < later.Length; k += 4)
+            {
+                int lineNo = later[k], to = later[k + 3];
+                ply.Triangles.AddRange(o.Triangles.AsSpan()[from..to]);
+                from = to;
+                var l = b.Text.AsSpan(later[k + 1], later[k + 2]);
+                long idx = lineNo - firstBody;
+                string? why;
+                if (idx < vertexCount)
+                {
+                    if ((why = GeneralVertex(l, (int)idx, lineNo, props, vals, tok, source)) is null) Store(arrays, (int)idx, props, vals);
+                }
+                else why = GeneralFace(ply, l, lineNo, vertexCount, tok, poly, local, source);
+                if (why is not null) throw new Rejection(why);
+            }
+            ply.Triangles.AddRange(o.Triangles.AsSpan()[from..]);
+            available += o.Lines;
+        }
+
+        try
+        {
+            LineBlocks.Run(rest.Stream, Read, Merge, rest.BlockSize, rest.Buffered, firstBody, skipByteOrderMark: false);
+        }
+        catch (Rejection r) { rejected = r.Message; return null; }
+        if (available < vertexCount)
+            throw new ModelFormatException(source, headerLines + available + 1, $"file ends after {available} of its {vertexCount} vertices", isLine: true);
+        if (available < vertexCount + faceCount)
+            throw new ModelFormatException(source, headerLines + available + 1, $"file ends after {available - vertexCount} of its {faceCount} faces", isLine: true);
+        return ply;
+    }
+
+
+    private static void Grow(PlyFile ply, int count)
+    {
+        ply.Positions.EnsureCapacity(count + 1);
+        int room = ply.Positions.Capacity;
+        if (ply.HasNormals) ply.Normals.EnsureCapacity(room);
+        if (ply.HasUvs) ply.Uvs.EnsureCapacity(room);
+        if (ply.HasColors) ply.Colors.EnsureCapacity(room);
+    }
+
+    private static void SetCounts(PlyFile ply, int count)
+    {
+        ply.Positions.SetCount(count);
+        if (ply.HasNormals) ply.Normals.SetCount(count);
+        if (ply.HasUvs) ply.Uvs.SetCount(count);
+        if (ply.HasColors) ply.Colors.SetCount(count);
     }
 
     /// <summary>A vertex line of exactly one plain decimal a property (anything for a property of unknown type), read
@@ -232,6 +380,25 @@ public sealed class PlyFile
         public int LineNumber { get; private set; }
 
         public LineReader(byte[] data) { m_Buf = data; m_End = data.Length; }
+
+        /// <summary>What is left of a stream: the bytes read ahead and the stream.</summary>
+        /// <summary>Set to read the body in blocks of this size whatever the file's length (0: decide by length).</summary>
+        public int ParallelBlock;
+
+        public readonly record struct Rest(byte[] Buffer, int Start, int End, Stream Stream, int BlockSize)
+        {
+            public ReadOnlySpan<byte> Buffered => Buffer.AsSpan(Start, End - Start);
+        }
+
+        /// <summary>The rest, when it is worth reading in parallel: a long stream whose length can hold the vertices
+        /// the header announces (at least two bytes a property each); else null and the lines are read here.</summary>
+        public Rest? Parallel(int vertexCount, int properties)
+        {
+            if (m_Stream is null || (ParallelBlock <= 0 && !LineBlocks.Worthwhile(m_Stream))) return null;
+            long left = m_Stream.Length - m_Stream.Position + (m_End - m_Pos);
+            if ((long)vertexCount * 2 * Math.Max(1, properties) > left) return null;
+            return new Rest(m_Buf, m_Pos, m_End, m_Stream, ParallelBlock > 0 ? ParallelBlock : 64 << 10);
+        }
         public LineReader(Stream s, int block) { m_Stream = s; m_Buf = new byte[Math.Max(4, block)]; }
 
         public bool Next(out ReadOnlySpan<byte> line)

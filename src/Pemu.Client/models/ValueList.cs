@@ -61,6 +61,28 @@ public sealed class ValueList<T> : IReadOnlyList<T> where T : struct
 
     public Span<T> AsSpan() => m_Items.AsSpan(0, Count);
 
+    /// <summary>The backing array (its first <see cref="Count"/> items are the list), for loops that append by
+    /// hand: over the framework's types (Vector3) this type's methods start unoptimised, array stores do not.</summary>
+    public T[] Items => m_Items;
+
+    /// <summary>Sets the count after items were written into <see cref="Items"/>.</summary>
+    public void SetCount(int count)
+    {
+        if ((uint)count > (uint)m_Items.Length) throw new ArgumentOutOfRangeException(nameof(count));
+        Count = count;
+    }
+
+    public void AddRange(ReadOnlySpan<T> items)
+    {
+        if (items.IsEmpty) return;
+        EnsureCapacity(Count + items.Length);
+        items.CopyTo(m_Items.AsSpan(Count));
+        Count += items.Length;
+    }
+
+    /// <summary>Empties the list and keeps its room.</summary>
+    public void Clear() => Count = 0;
+
     public void RemoveRange(int index, int count)
     {
         if (index < 0 || count < 0 || index + count > Count) throw new ArgumentOutOfRangeException(nameof(index));

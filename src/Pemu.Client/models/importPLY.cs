@@ -123,17 +123,19 @@ public sealed class importPLY : Behaviour
     {
         if (ply is null) return false;
         // Each chunk's arrays are made at their final size and filled in place: no lists, no copies at the end.
-        var positions = ply.Positions.AsSpan(); var normals = ply.Normals.AsSpan(); var uvs = ply.Uvs.AsSpan(); var colors = ply.Colors.AsSpan();
-        var corners = ply.Triangles.AsSpan();
-        int start = 0, total = corners.Length;
-        while (start < total)
+        int total = ply.Triangles.Count, chunks = (int)((total + (long)threshold - 1) / threshold);
+        // The chunks' arrays are independent, so large models fill them on several threads.
+        var made = new (Vector3[] Pos, Vector3[]? Nrm, Vector2[]? Uv, Color[]? Col, int[] Tris)[chunks];
+        void Fill(int c)
         {
-            int k = Math.Min(threshold, total - start);
+            var corners = ply.Triangles.AsSpan();
+            int start = c * threshold, k = Math.Min(threshold, total - start);
             var pos = new Vector3[k];
             var nrm = ply.HasNormals ? new Vector3[k] : null;
             var uv = ply.HasUvs ? new Vector2[k] : null;
             var col = ply.HasColors ? new Color[k] : null;
             var tris = new int[k];
+            var positions = ply.Positions.Items; var normals = ply.Normals.Items; var uvs = ply.Uvs.Items; var colors = ply.Colors.Items;
             for (int i = 0; i < k; i++)
             {
                 int v = corners[start + i];
@@ -143,6 +145,15 @@ public sealed class importPLY : Behaviour
                 if (col is not null) col[i] = colors[v];
                 tris[i] = i;
             }
+            made[c] = (pos, nrm, uv, col, tris);
+        }
+        if ((long)total * 32 >= LineBlocks.MinParallelBytes) LineBlocks.ForEach(chunks, Fill);
+        else for (int c = 0; c < chunks; c++) Fill(c);
+        for (int c = 0, start = 0; c < chunks; c++)
+        {
+            var (pos, nrm, uv, col, tris) = made[c];
+            made[c] = default;
+            int k = pos.Length;
             var go = new SceneObject(meshName + (start + k), Transform);
             go.Transform.LocalPosition = Vector3.Zero;
             var filter = go.AddComponent<MeshFilter>();

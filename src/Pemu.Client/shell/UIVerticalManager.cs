@@ -68,8 +68,11 @@ public sealed class UIVerticalManager : Behaviour
         {
             e.DisplayPosition = y;
             if (e.Active) y -= e.Height;
+            // A row on its way to where the last layout put it goes on to its new place instead.
+            if (e.State == Element.ElementState.shuffle) e.Target = e.DisplayPosition;
+            else SetY(e.RT, e.DisplayPosition);
         }
-        ApplyPositions();
+        UpdateShape();
     }
 
     public void ApplyPositions()

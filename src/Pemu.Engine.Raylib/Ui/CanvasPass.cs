@@ -22,6 +22,9 @@ public sealed class CanvasPass : IRenderPass
     private Rect[] m_Bounds = [], m_PrevBounds = [];
     private int m_PrevCount = -1;
     private readonly List<Rect> m_Dirty = new();
+    // Where the layer holds anything (merged item areas); only there is it laid over the frame.
+    private readonly List<Rect> m_Cover = new();
+    private bool m_CoverWhole;
 
     /// <summary>Share of the screen above which a partial redraw gives way to a whole one.</summary>
     public const float WholeRedrawShare = 0.5f;
@@ -82,6 +85,7 @@ public sealed class CanvasPass : IRenderPass
             }
             RL.EndBlendMode();
             RL.EndTextureMode();
+            FindCover(w, h);
             m_LastHash = hash;
             m_AtlasVersion = UiFonts.Version;
             (m_Hashes, m_PrevHashes) = (m_PrevHashes, m_Hashes);
@@ -89,11 +93,58 @@ public sealed class CanvasPass : IRenderPass
             m_PrevCount = m_List.Count;
         }
         else Reused++;
-        RL.BeginBlendMode(BlendMode.AlphaPremultiply);
-        // Render textures are stored upside down: a negative height turns the picture the right way up.
-        RL.DrawTextureRec(m_Layer.Texture, new Rectangle(0, 0, w, -h), System.Numerics.Vector2.Zero, new Raylib_cs.Color(255, 255, 255, 255));
-        RL.EndBlendMode();
+        Compose(w, h);
         EndFrame();
+    }
+
+    /// <summary>Shares of the screen the layer was laid over, last frame (tests read it).</summary>
+    public static float LastCoverShare { get; private set; }
+
+    // Blending the layer costs per pixel laid over, so it goes only where its items are.
+    private void FindCover(int w, int h)
+    {
+        m_Cover.Clear();
+        var screen = new Rect(0, 0, w, h);
+        m_CoverWhole = false;
+        for (int i = 0; i < m_List.Count && !m_CoverWhole; i++)
+        {
+            AddMerged(m_Cover, Pemu.Engine.Ui.UiSystem.Intersect(m_Bounds[i], screen));
+            if (m_Cover.Count > MaxCoverAreas) m_CoverWhole = true;
+        }
+        float area = 0;
+        foreach (var r in m_Cover) area += r.Width * r.Height;
+        if (area > CoverWholeShare * w * h) m_CoverWhole = true;
+    }
+
+    private const int MaxCoverAreas = 48;
+    private const float CoverWholeShare = 0.85f;
+
+    private void Compose(int w, int h)
+    {
+        RL.BeginBlendMode(BlendMode.AlphaPremultiply);
+        FlatShader.Begin();
+        var white = new Raylib_cs.Color(255, 255, 255, 255);
+        float share = 0;
+        if (m_CoverWhole)
+        {
+            // Render textures are stored upside down: a negative height turns the picture the right way up.
+            RL.DrawTextureRec(m_Layer.Texture, new Rectangle(0, 0, w, -h), System.Numerics.Vector2.Zero, white);
+            share = 1;
+        }
+        else
+        {
+            foreach (var r in m_Cover)
+            {
+                // r counts from the bottom left, as the layer's rows do; the screen is drawn from the top left.
+                var src = new Rectangle(r.X, r.Y, r.Width, -r.Height);
+                var dst = new Rectangle(r.X, h - r.YMax, r.Width, r.Height);
+                RL.DrawTexturePro(m_Layer.Texture, src, dst, System.Numerics.Vector2.Zero, 0, white);
+                share += r.Width * r.Height / ((float)w * h);
+            }
+        }
+        FlatShader.End();
+        RL.EndBlendMode();
+        LastCoverShare = share;
     }
 
     // Each item's hash and screen area, for comparing with the next frame.
@@ -118,8 +169,8 @@ public sealed class CanvasPass : IRenderPass
         for (int i = 0; i < n; i++)
         {
             if (m_Hashes[i] == m_PrevHashes[i]) continue;
-            AddDirty(Pemu.Engine.Ui.UiSystem.Intersect(m_Bounds[i], screen));
-            AddDirty(Pemu.Engine.Ui.UiSystem.Intersect(m_PrevBounds[i], screen));
+            AddMerged(m_Dirty, Pemu.Engine.Ui.UiSystem.Intersect(m_Bounds[i], screen));
+            AddMerged(m_Dirty, Pemu.Engine.Ui.UiSystem.Intersect(m_PrevBounds[i], screen));
             if (m_Dirty.Count > 32) return false;
         }
         float area = 0;
@@ -127,20 +178,20 @@ public sealed class CanvasPass : IRenderPass
         return area <= WholeRedrawShare * w * h;
     }
 
-    // Overlapping or touching areas merge, so each pixel is cleared and drawn once.
-    private void AddDirty(Rect r)
+    // Overlapping or touching areas merge, on whole pixels, so each pixel is cleared and drawn once.
+    private static void AddMerged(List<Rect> areas, Rect r)
     {
         if (r.Width <= 0 || r.Height <= 0) return;
         r = Rect.MinMax(MathF.Floor(r.X), MathF.Floor(r.Y), MathF.Ceiling(r.XMax), MathF.Ceiling(r.YMax));
-        for (int i = 0; i < m_Dirty.Count; i++)
+        for (int i = 0; i < areas.Count; i++)
         {
-            var d = m_Dirty[i];
+            var d = areas[i];
             if (r.XMax + 2 < d.X || d.XMax + 2 < r.X || r.YMax + 2 < d.Y || d.YMax + 2 < r.Y) continue;
-            m_Dirty.RemoveAt(i);
-            AddDirty(Rect.MinMax(MathF.Min(r.X, d.X), MathF.Min(r.Y, d.Y), MathF.Max(r.XMax, d.XMax), MathF.Max(r.YMax, d.YMax)));
+            areas.RemoveAt(i);
+            AddMerged(areas, Rect.MinMax(MathF.Min(r.X, d.X), MathF.Min(r.Y, d.Y), MathF.Max(r.XMax, d.XMax), MathF.Max(r.YMax, d.YMax)));
             return;
         }
-        m_Dirty.Add(r);
+        areas.Add(r);
     }
 
     // Texture copies are shared with the cameras, whose pass ends their frame; the glyph atlases are the UI's own.

@@ -23,6 +23,7 @@ internal static class UiDrawer
         bool scissorOn = false;
         if (only is { } o) { Scissor(o); scissor = o; scissorOn = true; }
         Rlgl.DisableBackfaceCulling();
+        FlatShader.Begin();
         try
         {
             var items = list.Items;
@@ -48,6 +49,7 @@ internal static class UiDrawer
         finally
         {
             Close();
+            FlatShader.End();
             if (scissorOn) Rlgl.DisableScissorTest();
             Rlgl.SetTexture(0);
             Rlgl.EnableBackfaceCulling();

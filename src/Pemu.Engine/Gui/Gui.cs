@@ -17,6 +17,12 @@ public enum ScaleMode { StretchToFill, ScaleAndCrop, ScaleToFit }
 /// </summary>
 public static class Gui
 {
+    /// <summary>
+    /// One control as the GUI drew it, in screen pixels from the top-left corner: its rectangle, the part of it
+    /// left by clipping, and for text the box it is laid out in, the font's pixel size and the laid-out size.
+    /// </summary>
+    public readonly record struct Drawn(string Kind, Rect Rect, Rect Shown, bool TakesClicks, string? Text, Rect TextBox, float FontPixels, float TextWidth, float TextHeight, TextAnchor Alignment);
+
     private struct Group
     {
         public Vector2 Offset;
@@ -55,6 +61,10 @@ public static class Gui
     private static readonly Stack<CachedText> s_TextPool = new();
     private static int s_WindowId;
     private static Rect s_WindowRect;
+    private static List<Drawn> s_Drawn = new(), s_LastDrawn = new();
+    private static float s_TextFont, s_TextWidth, s_TextHeight;
+    private static Rect s_TextBox;
+    private static TextAnchor s_TextAlignment;
 
     static Gui()
     {
@@ -94,6 +104,29 @@ public static class Gui
     /// <summary>Set by a control whose value changed (a slider moved); code clears it to watch a block.</summary>
     public static bool Changed { get; set; }
 
+    /// <summary>The controls of this frame in call order (the order they take the mouse in), once the GUI pass has run.</summary>
+    public static IReadOnlyList<Drawn> DrawnThisFrame => s_Drawn;
+
+    /// <summary>
+    /// The control of the last GUI pass drawn topmost at a screen point (pixels from the top-left), leaving out
+    /// plain labels and pictures, or -1. The GUI draws over every canvas, so canvases take no clicks there.
+    /// </summary>
+    public static int CoverAt(Vector2 topLeft) => CoverAt(topLeft, s_Frame == Time.FrameCount ? s_LastDrawn : s_Drawn);
+
+    /// <summary>As <see cref="CoverAt(Vector2)"/> over this frame's controls, once the GUI pass has run.</summary>
+    public static int CoverAtThisFrame(Vector2 topLeft) => CoverAt(topLeft, s_Drawn);
+
+    private static int CoverAt(Vector2 topLeft, List<Drawn> drawn)
+    {
+        for (int i = drawn.Count - 1; i >= 0; i--)
+        {
+            var d = drawn[i];
+            if (d.Kind is "Gui.Label" or "Gui.Texture" or "Gui.Title") continue;
+            if (d.Shown.Contains(topLeft)) return i;
+        }
+        return -1;
+    }
+
     /// <summary>The control that holds the mouse (0 for none).</summary>
     public static int HotControl { get => s_Hot; set => s_Hot = value; }
 
@@ -108,6 +141,8 @@ public static class Gui
         s_Frame = int.MinValue;
         s_PendingScroll.Clear();
         s_Record = null;
+        s_Drawn.Clear();
+        s_LastDrawn.Clear();
     }
 
     // ---- frame ---------------------------------------------------------------------------------
@@ -123,6 +158,9 @@ public static class Gui
         s_Target = s_Main;
         s_Groups.Clear();
         s_Scrolls.Clear();
+        // Canvases ask what the last pass covered until this one is done.
+        (s_LastDrawn, s_Drawn) = (s_Drawn, s_LastDrawn);
+        s_Drawn.Clear();
         s_Offset = Vector2.Zero;
         s_Clip = null;
         s_ClipIndex = 0;
@@ -440,6 +478,7 @@ public static class Gui
         var colour = Tint(Color);
         AddQuad(r, uv, image, colour);
         RecordCommand("Gui.Texture", r, colour, null, image.Name);
+        ListControl("Gui.Texture", r, null);
     }
 
     /// <summary>
@@ -555,8 +594,10 @@ public static class Gui
             else if (style.ImagePosition == ImagePosition.ImageAbove) textRect = Rect.MinMax(inner.X, imageRect.YMax, inner.XMax, inner.YMax);
         }
         string text = content.Text;
+        s_TextFont = 0;
         if (!string.IsNullOrEmpty(text) && style.ImagePosition != ImagePosition.ImageOnly)
             DrawText(textRect, text, style, state.TextColor * contentColour);
+        ListControl(kind ?? "Gui.Title", r, s_TextFont > 0 ? Ui.RichText.Strip(text) : null);
         if (kind is not null) RecordCommand(kind, r, state.Background is not null ? bg : state.TextColor * contentColour, recordText ?? (string.IsNullOrEmpty(text) ? null : Ui.RichText.Strip(text)), style.Name);
     }
 
@@ -588,6 +629,9 @@ public static class Gui
         var ay = (ToScreen(r.Min - new Vector2(0, 1)) - topLeft) / ppu;
         if (MathF.Abs(ax.X - 1) < 1e-3f && MathF.Abs(ax.Y) < 1e-3f && MathF.Abs(ay.X) < 1e-3f && MathF.Abs(ay.Y - 1) < 1e-3f)
             topLeft = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y));
+        (s_TextFont, s_TextWidth, s_TextHeight) = (gen.FontSizeUsed * ppu, gen.WidthPixels, gen.HeightPixels);
+        s_TextBox = ScreenBounds(r);
+        s_TextAlignment = style.Alignment;
         int clip = s_ClipIndex;
         bool overflows = gen.WidthPixels > r.Width * ppu + 0.5f || gen.HeightPixels > r.Height * ppu + 0.5f;
         if (style.Clipping == TextClipping.Clip && overflows)
@@ -624,6 +668,18 @@ public static class Gui
         s_Evict.Clear();
         foreach (var (k, v) in s_Texts) if (s_Frame - v.Frame > 2) s_Evict.Add(k);
         foreach (var k in s_Evict) { s_TextPool.Push(s_Texts[k]); s_Texts.Remove(k); }
+    }
+
+    private static readonly HashSet<string> s_TakeClicks = ["Gui.Button", "Gui.Toggle", "Gui.Slider", "Gui.Scrollbar"];
+
+    private static void ListControl(string kind, Rect r, string? text)
+    {
+        float h = Screen.Height;
+        static Rect Down(Rect b, float height) => new(b.X, height - b.YMax, b.Width, b.Height);
+        var screen = ScreenBounds(r);
+        var shown = s_Clip is { } c ? UiSystem.Intersect(ScreenBoundsAbsolute(c), screen) : screen;
+        s_Drawn.Add(new Drawn(kind, Down(screen, h), Down(shown, h), Enabled && s_TakeClicks.Contains(kind), text,
+            text is null ? default : Down(s_TextBox, h), text is null ? 0 : s_TextFont, text is null ? 0 : s_TextWidth, text is null ? 0 : s_TextHeight, s_TextAlignment));
     }
 
     private static void RecordCommand(string kind, Rect r, Color colour, string? text, string? source)

@@ -153,6 +153,8 @@ public static class UiSystem
     /// <summary>The topmost raycast target under a screen point (origin bottom-left) over all canvases that take events.</summary>
     public static RaycastResult Raycast(Vector2 screen)
     {
+        // The immediate-mode GUI draws over every canvas: where it has a control, no canvas is hit.
+        if (Gui.Gui.CoverAt(new Vector2(screen.X, Platform.Screen.Height - screen.Y)) >= 0) return default;
         Canvas.SortedRoots(s_Roots);
         for (int i = s_Roots.Count - 1; i >= 0; i--)
         {

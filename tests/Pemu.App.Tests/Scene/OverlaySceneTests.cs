@@ -96,4 +96,60 @@ public class OverlaySceneTests : EngineTestBase
         Assert.NotNull(e.Info!.GetComponent<IconList>()!.AlertObject);
         Assert.NotNull(e.Info.GetComponent<UIVerticalManager>());
     }
+
+    [Fact]
+    public void An_alert_row_shown_on_its_alarm_with_its_origin_line_pushes_the_rows_below_clear_of_it()
+    {
+        // The row slides in at one line, then grows for the origin line while the rows below are still sliding.
+        var e = Element();
+        SceneObject Template(string type) => e.Templates!.Transform.Children.Select(c => c.SceneObject).Single(o => o.Name.ToUpperInvariant() == type);
+        var details = new SceneObject("Details", OverlayScene.Canvas!.Transform, ui: true);
+        var manager = details.AddComponent<UIVerticalManager>();
+        SceneObject Row(string type, float y, bool shown)
+        {
+            var row = EngineObject.Instantiate(Template(type), details.Transform, worldPositionStays: false);
+            row.RectTransform!.AnchoredPosition = new System.Numerics.Vector2(0, y);
+            row.SetActive(shown);
+            manager.AddElement(row);
+            return row;
+        }
+        var first = Row("ALERT", 0, true);
+        AR2DElement.GetTemplateObject(first, "Origin")!.SetActive(false);
+        var other = Row("ALERT", -35, false);
+        AR2DElement.GetTemplateObject(other, "Origin")!.SetActive(true);
+        var header = Row("SECTION", -35, true);
+        manager.Initialise();
+        Host.Step(2);
+
+        manager.Show(other);
+        Host.RunFor(1.5f);
+        var rows = new[] { first, other, header }.Select(r => r.RectTransform!).ToArray();
+        for (int i = 1; i < rows.Length; i++)
+            Assert.True(rows[i].AnchoredPosition.Y <= rows[i - 1].AnchoredPosition.Y - rows[i - 1].Rect.Height + 0.5f,
+                $"{rows[i].SceneObject.Name} at {rows[i].AnchoredPosition.Y} overlaps {rows[i - 1].SceneObject.Name} at {rows[i - 1].AnchoredPosition.Y}, {rows[i - 1].Rect.Height} high");
+        Assert.Equal(OverlayScene.AlertRowFit.TwoLines, rows[1].Rect.Height);
+    }
+
+    [Theory]
+    [InlineData("MEASUREMENT", "Pressure", "7.25 bar", OverlayScene.CaptionRowFit.OneLine)]
+    [InlineData("MEASUREMENT", "Fire Main Pressure", AR2DElement.UnknownIsolation, OverlayScene.CaptionRowFit.TwoLines)]
+    [InlineData("MEASUREMENT", "Discharge Pressure At The Far End Of The Line", "7.25 bar", OverlayScene.CaptionRowFit.TwoLines)]
+    [InlineData("TEXT", null, "Cleaning Notes: Tube bundle cleaned 2024-11, gaskets renewed, next clean due in spring", 0)]
+    public void A_row_grows_for_a_caption_or_value_that_needs_more_lines_and_its_texts_fit(string type, string? caption, string value, float height)
+    {
+        var e = Element();
+        var template = e.Templates!.Transform.Children.Select(c => c.SceneObject).Single(o => o.Name == type);
+        var row = EngineObject.Instantiate(template, OverlayScene.Canvas!.Transform, worldPositionStays: false);
+        row.SetActive(true);
+        if (caption is not null) AR2DElement.GetTemplateObject(row, "FieldName")!.GetComponent<Text>()!.Value = caption;
+        AR2DElement.GetTemplateObject(row, "Value")!.GetComponent<Text>()!.Value = value;
+        Host.Step(2);
+        if (height > 0) Assert.Equal(height, row.RectTransform!.Rect.Height);
+        else Assert.True(row.RectTransform!.Rect.Height > OverlayScene.RowHeight, "the text row kept one line");
+        foreach (var name in caption is null ? ["Value"] : new[] { "FieldName", "Value" })
+        {
+            var t = AR2DElement.GetTemplateObject(row, name)!.GetComponent<Text>()!;
+            Assert.True(t.PreferredHeight <= t.RectTransform.Rect.Height + 0.5f, $"{name} \"{t.Value}\" needs {t.PreferredHeight} in {t.RectTransform.Rect.Height}");
+        }
+    }
 }

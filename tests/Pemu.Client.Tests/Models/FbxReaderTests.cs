@@ -250,9 +250,10 @@ public class FbxReaderTests : EngineTestBase
     [Fact]
     public void A_large_file_read_from_disk_builds_the_mesh_it_builds_from_memory()
     {
-        // Big enough that the records are read a window at a time and the arrays decoded side by side; the model
-        // and its connection come after the arrays, so they are read through a moved window.
-        const int side = 160;
+        // Big enough that the records are read a window at a time and the positions, UVs and normals inflated
+        // while the mesh is welded; the model and its connection come after the arrays, so they are read through
+        // a moved window.
+        const int side = 300;
         var v = new double[3 * side * side];
         for (int i = 0; i < side; i++)
             for (int j = 0; j < side; j++) { int k = i * side + j; v[3 * k] = i; v[3 * k + 1] = j; v[3 * k + 2] = (i * j) % 7 * 0.1; }
@@ -268,7 +269,7 @@ public class FbxReaderTests : EngineTestBase
         var uvLayer = N("LayerElementUV", [0], R("Name", "UVMap"), R("MappingInformationType", "ByPolygonVertex"),
             R("ReferenceInformationType", "IndexToDirect"), R("UV", new Packed(new[] { 0.0, 0, 1, 0, 1, 1, 0, 1, 0.5, 0.5 })), R("UVIndex", new Packed(uvIndex.ToArray())));
         var normalLayer = N("LayerElementNormal", [0], R("MappingInformationType", "ByPolygonVertex"), R("ReferenceInformationType", "Direct"),
-            R("Normals", normals.ToArray()));
+            R("Normals", new Packed(normals.ToArray())));
         var bytes = File(7400,
             N("Objects", [],
                 N("Geometry", [10L, "Geo::Geometry", "Mesh"], R("Vertices", v), R("PolygonVertexIndex", idx.ToArray()), normalLayer, uvLayer),
@@ -322,6 +323,7 @@ public class FbxReaderTests : EngineTestBase
         { "array longer than the file", () => File(7400, R("V", new RawArray('d', 1_000_000, 0, 0, new byte[16]))), "claims 1000000 elements" },
         { "compressed array that expands without bound", () => File(7400, R("V", new RawArray('d', 400_000_000, 1, 10, new byte[10]))), "claims 400000000 elements" },
         { "compressed array cut short", () => WithVertices(new RawArray('d', 100, 1, 12, Deflate(Enumerable.Range(0, 800).Select(i => (byte)(i * 7919 % 251)).ToArray())[..12])), "compressed array" },
+        { "large compressed array cut short (inflated while the mesh is welded)", () => { var noise = new byte[1_600_000]; new Random(7).NextBytes(noise); var cut = Deflate(noise)[..^64]; return WithVertices(new RawArray('d', 200_000, 1, (uint)cut.Length, cut)); }, "compressed array of 'Vertices' holds" },
         { "corrupt deflate data", () => WithVertices(new RawArray('d', 9, 1, 10, [0x78, 0x9c, 0xff, 0xff, 0xff, 0xff, 0, 0, 0, 0])), "compressed array" },
         { "end offset pointing backwards", () => { var b = File(7400, N("A", [], R("B", 1))); BitConverter.GetBytes(10u).CopyTo(b, 27); return b; }, "before it begins" },
         { "end offset past the file", () => { var b = File(7400, N("A", [], R("B", 1))); BitConverter.GetBytes(1_000_000u).CopyTo(b, 27); return b; }, "past the end of the file" },

@@ -54,6 +54,35 @@ public class ObjReaderTests : EngineTestBase
         Assert.Equal(whole.Objects.Select(o => o.Name), streamed.Objects.Select(o => o.Name));
     }
 
+    private const string Mixed = "v 0 0 0\r\nv 1 0 0\nv 1 1 0\nv 0 1 0\nvt 0 0\nvt 1 0 0.5\nvn 0 0 1\n# note\no  Part  One \ns 1\n"
+        + "f 1/1/1 2/2/1 3/1/1 4/2/1\nf -4/-2/-1 -3/-1/-1 -2/-2/-1\nfc 1 10 20 30\no Pin\nv 0 0 1\nv 1e3 0 1\nv 0 .5 1\nf 5//1 6//1 7//1\n"
+        + "o Next\nv\t2 2 2\nv 3 2 2 \nv 2 3 2\nf 8 9 10\ng group\nf 8/1 9/2 10/1\nfc 2 255 0 0";
+
+    [Theory]
+    [InlineData("suzanne.obj", null)]
+    [InlineData("nested.obj", null)]
+    [InlineData(null, Mixed)]
+    [InlineData(null, Mixed + "\nf 1 2 x\nf 1 2 3")]
+    [InlineData(null, "v 0 0 0\nv 1 0 0\nf 1 2 -3\nf 1 2 -9\n")]
+    public void Blocks_read_on_worker_threads_give_what_reading_in_order_gives(string? fixture, string? text)
+    {
+        var bytes = fixture is null ? Encoding.UTF8.GetBytes(text!) : [0xEF, 0xBB, 0xBF, .. ModelFixtures.Bytes(fixture)];
+        static string Digest(OBJFile f) => string.Join("|",
+            string.Join(",", f.Verticies.Select(v => v.ToVec3())), string.Join(",", f.UVs.Select(t => (t.u, t.v, t.w))), string.Join(",", f.Normals.Select(v => v.ToVec3())),
+            string.Join(",", f.CornerV), string.Join(",", f.CornerT), string.Join(",", f.CornerN), string.Join(",", f.FaceStart), string.Join(",", f.FaceObject),
+            string.Join(",", f.FaceLine), string.Join(",", f.FaceColour), f.UsesColours, f.ObjectFaces, f.ObjectName,
+            string.Join(",", f.Objects.Select(o => (o.Name, o.ID, o.StartingVert, o.StartingTri))), string.Join(",", f.Anchors.Select(a => (a.Name, a.Position.ToVec3(), a.Radius))));
+        static string Read(Action<OBJFile> load)
+        {
+            var f = new OBJFile { SourceName = "m.obj" };
+            try { load(f); return Digest(f); }
+            catch (ModelFormatException ex) { return ex.Message; }
+        }
+        var inOrder = Read(f => f.LoadFromUtf8(bytes));
+        Assert.Equal(inOrder, Read(f => f.LoadInBlocks(new MemoryStream(bytes), 64)));
+        Assert.Equal(inOrder, Read(f => f.LoadInBlocks(new MemoryStream(bytes), 5)));
+    }
+
     [Fact]
     public void Runs_of_blanks_read_like_single_ones()
     {

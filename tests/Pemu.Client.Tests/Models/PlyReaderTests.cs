@@ -33,6 +33,40 @@ public class PlyReaderTests : EngineTestBase
         Assert.Equal(whole.Triangles, streamed.Triangles);
     }
 
+    private const string XyzRgb = "property float x\nproperty float y\nproperty float z\nproperty uchar red\nproperty uchar green\nproperty uchar blue\n";
+
+    public static TheoryData<string> BodyCases() => new()
+    {
+        Encoding.UTF8.GetString(ModelFixtures.Bytes("suzanne-assimp.ply")),
+        Ply(XyzRgb, ["0 0 0 255 0 0", "1\t0  0 0 128 0", "1 1 0 1e2 0 9", "0 1 0 0 0 0", "0.5 NaN 0 0 0 0"], ["3 0 1 2", "4 0 1 2 3", "3 2 3 4 7", "5 0 1 2 3 4"]).Replace("\n", "\r\n"),
+        Ply(XyzRgb, ["0 0 0 255 0 0", "1 0 0 0 128 0", "1 1 0 0 0 9"], ["3 0 1 2", "3 0 1 3"]),
+        Ply(XyzRgb, ["0 0 0 255 0 0", "1 0 0 0 128", "1 1 0 0 0 9"], ["3 0 1 2"]),
+        Ply(XyzRgb, ["0 0 0 255 0 0", "1 0 0 0 x 0", "1 1 0 0 0 9"], ["3 0 1 2"]),
+        Ply(XyzRgb, ["0 0 0 255 0 0", "1 0 0 0 1 0", "1 1 0 0 0 9"], ["3 0 1 2", "2 0 1"]),
+        Ply(XyzRgb, ["0 0 0 255 0 0", "1 0 0 0 1 0", "1 1 0 0 0 9"], ["3 0 1 2", "3 0 1 2"])[..^10],
+        Ply(XyzRgb, ["0 0 0 255 0 0", "1 0 0 0 1 0", "1 1 0 0 0 9"], ["3 0 1 2"]).Replace("end_header\n0 0 0 255 0 0\n1 0 0 0 1 0\n", "end_header\n0 0 0 255 0 0\n"),
+    };
+
+    [Theory]
+    [MemberData(nameof(BodyCases))]
+    public void A_body_read_in_blocks_on_worker_threads_reads_as_line_by_line(string text)
+    {
+        var bytes = Encoding.UTF8.GetBytes(text);
+        static string Read(Func<(PlyFile?, string?)> parse)
+        {
+            try
+            {
+                var (ply, rejected) = parse();
+                return ply is null ? "rejected: " + rejected
+                    : string.Join("|", string.Join(",", ply.Positions), string.Join(",", ply.Normals), string.Join(",", ply.Uvs), string.Join(",", ply.Colors), string.Join(",", ply.Triangles));
+            }
+            catch (ModelFormatException ex) { return ex.Message; }
+        }
+        var lineByLine = Read(() => (PlyFile.Parse(bytes, "b.ply", _ => { }, out var r), r));
+        foreach (var block in new[] { 7, 64 })
+            Assert.Equal(lineByLine, Read(() => (PlyFile.Parse(new MemoryStream(bytes), 16, "b.ply", _ => { }, out var r, parallelBlock: block), r)));
+    }
+
     [Fact]
     public void An_assimp_export_reads_as_assimp_reports_it()
     {

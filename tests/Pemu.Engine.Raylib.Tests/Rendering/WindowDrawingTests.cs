@@ -88,6 +88,23 @@ public class WindowDrawingTests
     }
 
     [Fact]
+    public void A_filtered_texture_shown_texel_for_pixel_keeps_every_texel_and_one_half_a_pixel_off_still_blends()
+    {
+        using var p = Probe.Run("exact");
+        var pic = p.Picture("exact");
+        var whole = p.Rect("whole");
+        int wrong = 0;
+        for (int y = 0; y < (int)whole.Height; y++)
+            for (int x = 0; x < (int)whole.Width; x++)
+                if (!pic.GetPixel((int)whole.X + x, (int)whole.Y + y).Near(Scenes.Checker(x, y), 0)) wrong++;
+        Assert.Equal(0, wrong);
+        // Half a pixel off, each pixel falls between two checks and shows both.
+        var half = p.Rect("half");
+        var mid = pic.GetPixel((int)(half.X + half.Width / 2), (int)(half.Y + half.Height / 2));
+        Assert.True(mid.R is > 60 and < 200 && mid.B is > 60 and < 200, $"half a pixel off the checks blend, not {mid}");
+    }
+
+    [Fact]
     public void Lit_faces_3D_text_and_particles_reach_the_screen_and_sound_plays_with_or_without_a_device()
     {
         using var p = Probe.Run("extras");

@@ -1,0 +1,156 @@
+using System.Runtime.ExceptionServices;
+
+namespace Pemu.Client.Models;
+
+/// <summary>
+/// Reads a text stream in blocks of whole lines, lets worker threads read the blocks' lines at the same time, and
+/// hands the results back on the calling thread in file order. The text readers use it for large files: reading
+/// numbers is the costly part, and each block's lines can be read without knowing the rest of the file, while
+/// everything that depends on what came before is done in order by <c>merge</c>.
+/// </summary>
+internal static class LineBlocks
+{
+    /// <summary>One block of whole lines (the last block also holds the piece after the last line break).</summary>
+    internal sealed class Block
+    {
+        public byte[] Text = [];
+        /// <summary>Bytes of <see cref="Text"/> in use.</summary>
+        public int Length;
+        /// <summary>The 1-based number of the block's first line.</summary>
+        public int FirstLine;
+        /// <summary>Lines in the block: its line breaks, and one more in the last block.</summary>
+        public int Lines;
+        public bool Last;
+        /// <summary>What the reader's worker made of the block; kept from block to block so its buffers are reused.</summary>
+        public object? State;
+        internal Exception? Failure;
+        internal bool Busy;
+        internal readonly ManualResetEventSlim Done = new(false);
+    }
+
+    /// <summary>Files smaller than this are read on the calling thread alone.</summary>
+    public const int MinParallelBytes = 4 << 20;
+
+    public static int Workers => Math.Clamp(Environment.ProcessorCount - 1, 1, 8);
+
+    /// <summary>Whether a stream is worth reading in parallel: long enough, and more than one core to read it on.</summary>
+    public static bool Worthwhile(Stream s)
+    {
+        try { return Workers > 1 && s.CanSeek && s.Length - s.Position >= MinParallelBytes; }
+        catch (NotSupportedException) { return false; }
+    }
+
+    /// <summary>Runs <paramref name="body"/> for 0 to <paramref name="count"/> - 1 on the workers and this thread, and
+    /// returns when every call has; the first failure is then thrown. For independent pieces of one large job.</summary>
+    public static void ForEach(int count, Action<int> body)
+    {
+        if (count <= 0) return;
+        int helpers = Math.Min(Workers, count - 1), next = -1, running = helpers;
+        Exception? failure = null;
+        using var done = new ManualResetEventSlim(helpers == 0);
+        void Work()
+        {
+            try
+            {
+                for (int i; (i = Interlocked.Increment(ref next)) < count;)
+                    if (Volatile.Read(ref failure) is null) body(i);
+            }
+            catch (Exception ex) { Interlocked.CompareExchange(ref failure, ex, null); }
+        }
+        for (int h = 0; h < helpers; h++)
+            ThreadPool.UnsafeQueueUserWorkItem(_ => { Work(); if (Interlocked.Decrement(ref running) == 0) done.Set(); }, null);
+        Work();
+        done.Wait();
+        if (failure is not null) ExceptionDispatchInfo.Throw(failure);
+    }
+
+    /// <summary>Reads <paramref name="s"/> to its end. <paramref name="parse"/> runs on worker threads, one block at a
+    /// time each; <paramref name="merge"/> runs on this thread for every block in order. A failure of either ends
+    /// the run (after the workers have stopped) with that failure; the first block's byte-order mark is skipped.</summary>
+    /// <param name="prefix">Bytes already read from the stream that come before its rest (a header reader's look-ahead).</param>
+    /// <param name="firstLine">The number of the first line read here.</param>
+    public static void Run(Stream s, Action<Block> parse, Action<Block> merge, int blockSize = 64 << 10,
+        ReadOnlySpan<byte> prefix = default, int firstLine = 1, bool skipByteOrderMark = true)
+    {
+        int workers = Workers;
+        var ring = new Block[workers + 2];
+        for (int i = 0; i < ring.Length; i++) ring[i] = new Block { Text = new byte[blockSize] };
+        var carry = new byte[Math.Max(blockSize, prefix.Length)];
+        prefix.CopyTo(carry);
+        int carried = prefix.Length, line = firstLine;
+        bool eof = false, first = skipByteOrderMark;
+
+        void Fill(Block b)
+        {
+            if (b.Text.Length < carried + blockSize) b.Text = new byte[carried + blockSize];
+            carry.AsSpan(0, carried).CopyTo(b.Text);
+            int filled = carried, scanned = 0;
+            while (true)
+            {
+                int n = s.Read(b.Text, filled, b.Text.Length - filled);
+                if (n == 0) { eof = true; break; }
+                filled += n;
+                if (filled < b.Text.Length) continue;
+                // Full: keep the block if it holds a line break, else grow it to hold the long line.
+                if (b.Text.AsSpan(scanned, filled - scanned).LastIndexOf((byte)'\n') >= 0) break;
+                scanned = filled;
+                Array.Resize(ref b.Text, b.Text.Length * 2);
+            }
+            int start = 0;
+            if (first)
+            {
+                first = false;
+                if (filled >= 3 && b.Text.AsSpan(0, 3).SequenceEqual((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) start = 3;
+            }
+            int end = filled;
+            if (!eof)
+            {
+                end = b.Text.AsSpan(0, filled).LastIndexOf((byte)'\n') + 1;
+                carried = filled - end;
+                if (carry.Length < carried) carry = new byte[carried];
+                b.Text.AsSpan(end, carried).CopyTo(carry);
+            }
+            else carried = 0;
+            if (start > 0) { b.Text.AsSpan(start, end - start).CopyTo(b.Text); end -= start; }
+            b.Length = end;
+            b.Last = eof;
+            b.Lines = b.Text.AsSpan(0, end).Count((byte)'\n') + (eof ? 1 : 0);
+            b.FirstLine = line;
+            line += b.Lines;
+        }
+
+        void Start(Block b)
+        {
+            b.Busy = true;
+            b.Failure = null;
+            b.Done.Reset();
+            ThreadPool.UnsafeQueueUserWorkItem(static x =>
+            {
+                var (blk, work) = x;
+                try { work(blk); }
+                catch (Exception ex) { blk.Failure = ex; }
+                finally { blk.Done.Set(); }
+            }, (b, parse), preferLocal: false);
+        }
+
+        try
+        {
+            for (int i = 0; i < ring.Length && !eof; i++) { Fill(ring[i]); Start(ring[i]); }
+            for (int head = 0; ring[head].Busy; head = (head + 1) % ring.Length)
+            {
+                var b = ring[head];
+                b.Done.Wait();
+                b.Busy = false;
+                if (b.Failure is { } failure) ExceptionDispatchInfo.Throw(failure);
+                merge(b);
+                if (!eof) { Fill(b); Start(b); }
+            }
+        }
+        finally
+        {
+            // Nothing may still be reading when the caller gets control back.
+            foreach (var b in ring) if (b.Busy) b.Done.Wait();
+            foreach (var b in ring) b.Done.Dispose();
+        }
+    }
+}
