@@ -23,6 +23,11 @@ public static class LayoutCheck
 
         var layerOf = new Dictionary<string, string>();
         foreach (var n in tree.Nodes) layerOf[n.Path] = n.Layer;
+        // Of the immediate-mode GUI only its boxes and windows, with what lies on them, are pop-ups to answer first;
+        // a lone control of it (the back button) covers like any other.
+        var guiPanels = tree.Nodes.Where(n => n.Layer == UiProbe.GuiLayer && n.Kind is "Gui.Box" or "Gui.Window").ToList();
+        foreach (var n in tree.Nodes.Where(n => n.Layer == UiProbe.GuiLayer && !guiPanels.Any(p => Touches(n, p))))
+            layerOf[n.Path] = "Gui controls";
         foreach (var n in tree.Nodes.Where(Shown))
         {
             // A button under a modal layer (the procedure strip, a pop-up) is meant to wait until that is answered.
@@ -77,6 +82,9 @@ public static class LayoutCheck
         if (firstModal < lastOther) found.Add($"{tree.Nodes[lastOther].Path} ({tree.Nodes[lastOther].Layer}) is drawn over {tree.Nodes[firstModal].Path} ({tree.Nodes[firstModal].Layer})");
         return found;
     }
+
+    private static bool Touches(UiProbe.Node n, UiProbe.Node p)
+        => n.ClipX < p.ClipX + p.ClipW && p.ClipX < n.ClipX + n.ClipW && n.ClipY < p.ClipY + p.ClipH && p.ClipY < n.ClipY + n.ClipH;
 
     private static string? Overlap(List<(float X, float Y, float W, float H)> a, List<(float X, float Y, float W, float H)> b)
     {

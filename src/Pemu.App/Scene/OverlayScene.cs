@@ -161,7 +161,11 @@ public static class OverlayScene
 
         // The header's buttons sit two levels below the panel root: the view buttons find the overlay from there.
         var header = p.Child("Header").TopLeft(0, 0, PanelWidth, 44).Image(HeaderColor);
-        Title(header, "Heading", "", 10, -9, 220, 19);
+        // A long asset name ("Heat Exchanger E-501") is set smaller rather than wrapped out of the header.
+        var heading = Title(header, "Heading", "", 10, -9, 220, 19).Get<Text>();
+        heading.ResizeTextForBestFit = true;
+        heading.ResizeTextMinSize = 15;
+        heading.ResizeTextMaxSize = 19;
         var lockNode = header.Child("Lock").TopRight(-8, -7, 30, 30).Image(Color.White, ArScene.Padlock(false));
         var toggle = lockNode.Obj.AddComponent<ToggleLock>();
         toggle.LockImage = ArScene.Padlock(true);
@@ -361,6 +365,7 @@ public static class OverlayScene
         {
             var row = RowTemplate(t, type);
             row.Child("Value").TopLeft(8, -2, 314, 26).Text("", 14, TextAnchor.MiddleLeft);
+            row.Obj.AddComponent<TextRowFit>();
         }
 
         var assetRef = RowTemplate(t, "ASSETREF");
@@ -436,6 +441,26 @@ public static class OverlayScene
         private static void Height(RectTransform rt, float h)
         {
             if (rt.SizeDelta.Y != h) rt.SizeDelta = new Vector2(rt.SizeDelta.X, h);
+        }
+    }
+
+    /// <summary>A text row is as tall as its wrapped text needs, up to four lines (the rows below move down).</summary>
+    public sealed class TextRowFit : Behaviour
+    {
+        public const float MaxHeight = 4 * 18 + 8;
+        private Text? m_Value;
+
+        protected override void LateUpdate()
+        {
+            m_Value ??= SceneObject.FindDeep("Value")?.GetComponent<Text>();
+            if (SceneObject.RectTransform is not { } rt || m_Value is not { } value) return;
+            float text = string.IsNullOrEmpty(value.Value) ? 0 : MathF.Ceiling(value.PreferredHeight);
+            float h = Math.Clamp(text + 6, RowHeight, MaxHeight);
+            var vrt = value.RectTransform;
+            if (vrt.SizeDelta.Y != h - 4) vrt.SizeDelta = new Vector2(vrt.SizeDelta.X, h - 4);
+            if (rt.SizeDelta.Y == h) return;
+            rt.SizeDelta = new Vector2(rt.SizeDelta.X, h);
+            GetComponentInParent<UIVerticalManager>()?.Initialise();
         }
     }
 

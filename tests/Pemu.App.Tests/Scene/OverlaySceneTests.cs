@@ -131,20 +131,22 @@ public class OverlaySceneTests : EngineTestBase
     }
 
     [Theory]
-    [InlineData("Pressure", "7.25 bar", OverlayScene.CaptionRowFit.OneLine)]
-    [InlineData("Fire Main Pressure", AR2DElement.UnknownIsolation, OverlayScene.CaptionRowFit.TwoLines)]
-    [InlineData("Discharge Pressure At The Far End Of The Line", "7.25 bar", OverlayScene.CaptionRowFit.TwoLines)]
-    public void A_measurement_row_grows_to_two_lines_for_a_caption_or_value_that_needs_them_and_its_texts_fit(string caption, string value, float height)
+    [InlineData("MEASUREMENT", "Pressure", "7.25 bar", OverlayScene.CaptionRowFit.OneLine)]
+    [InlineData("MEASUREMENT", "Fire Main Pressure", AR2DElement.UnknownIsolation, OverlayScene.CaptionRowFit.TwoLines)]
+    [InlineData("MEASUREMENT", "Discharge Pressure At The Far End Of The Line", "7.25 bar", OverlayScene.CaptionRowFit.TwoLines)]
+    [InlineData("TEXT", null, "Cleaning Notes: Tube bundle cleaned 2024-11, gaskets renewed, next clean due in spring", 0)]
+    public void A_row_grows_for_a_caption_or_value_that_needs_more_lines_and_its_texts_fit(string type, string? caption, string value, float height)
     {
         var e = Element();
-        var template = e.Templates!.Transform.Children.Select(c => c.SceneObject).Single(o => o.Name == "MEASUREMENT");
+        var template = e.Templates!.Transform.Children.Select(c => c.SceneObject).Single(o => o.Name == type);
         var row = EngineObject.Instantiate(template, OverlayScene.Canvas!.Transform, worldPositionStays: false);
         row.SetActive(true);
-        AR2DElement.GetTemplateObject(row, "FieldName")!.GetComponent<Text>()!.Value = caption;
+        if (caption is not null) AR2DElement.GetTemplateObject(row, "FieldName")!.GetComponent<Text>()!.Value = caption;
         AR2DElement.GetTemplateObject(row, "Value")!.GetComponent<Text>()!.Value = value;
         Host.Step(2);
-        Assert.Equal(height, row.RectTransform!.Rect.Height);
-        foreach (var name in new[] { "FieldName", "Value" })
+        if (height > 0) Assert.Equal(height, row.RectTransform!.Rect.Height);
+        else Assert.True(row.RectTransform!.Rect.Height > OverlayScene.RowHeight, "the text row kept one line");
+        foreach (var name in caption is null ? ["Value"] : new[] { "FieldName", "Value" })
         {
             var t = AR2DElement.GetTemplateObject(row, name)!.GetComponent<Text>()!;
             Assert.True(t.PreferredHeight <= t.RectTransform.Rect.Height + 0.5f, $"{name} \"{t.Value}\" needs {t.PreferredHeight} in {t.RectTransform.Rect.Height}");
