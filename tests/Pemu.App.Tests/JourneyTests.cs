@@ -21,7 +21,9 @@ public class JourneyTests
         ("Recent Scans Tab", ServerPanelsScene.RecentName), ("Site Tab", SiteScene.PanelName), ("Video Feeds Tab", FeedsScene.PanelName), ("Pins Tab", "PinList"),
     ];
 
-    private static bool Overlays(UiProbe.Tree t, int n) => t.Nodes.Count(x => x.Path.Contains("/Working/") && x.Name == "Heading" && x.Text is { Length: > 0 }) >= n;
+    /// <summary>The first view: n overlays, and the connection panel gone (it slides out of the window once the demo has connected).</summary>
+    private static bool Overlays(UiProbe.Tree t, int n) => t.Nodes.Count(x => x.Path.Contains("/Working/") && x.Name == "Heading" && x.Text is { Length: > 0 }) >= n
+        && DemoWindow.Find(t, ServerPanelsScene.ConnectionPanelName) is null;
 
     /// <summary>Shown: drawn, and wholly inside the window (a panel slid out to the side is not).</summary>
     private static bool Shown(UiProbe.Tree t, string pathEnd)

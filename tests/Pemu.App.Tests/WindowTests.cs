@@ -65,15 +65,17 @@ public class WindowTests
     {
         using var rig = new WindowRig("--seconds", "40", "--width", "640", "--height", "400", "--camera", PaperCamera());
         // At 640 × 400 the 800 × 600 canvas is scaled by 2/3 to keep all of it in view: the first tab sits at the
-        // top of the right edge, the settings panel's "High contrast" row at about (100, 124).
+        // top of the right edge, the settings panel's "High contrast" row at about (100, 124). Without a server the
+        // connection panel waits in the same column, under the settings panel while that is open; the settings
+        // panel reaches below it, to about y = 186.
         static bool RowShown(StbImageSharp.ImageResult i) => WindowRig.Near(WindowRig.Pixel(i, 100, 124), 41, 49, 62, 8);
-        static bool Paper(StbImageSharp.ImageResult i) => WindowRig.Pixel(i, 100, 110) is var (r, g, b) && r > 120 && Math.Abs(r - g) < 10 && Math.Abs(r - b) < 10;
+        static bool Paper(StbImageSharp.ImageResult i) => WindowRig.Pixel(i, 100, 178) is var (r, g, b) && r > 120 && Math.Abs(r - g) < 10 && Math.Abs(r - b) < 10;
         rig.GrabUntil(Paper);
         rig.Click(600, 24);
         var open = rig.GrabUntil(RowShown, 8);
         Assert.True(RowShown(open), $"settings row not shown: {WindowRig.Pixel(open, 100, 124)}");
         rig.Click(600, 24);
         var closed = rig.GrabUntil(i => Paper(i) && !RowShown(i), 8);
-        Assert.True(Paper(closed) && !RowShown(closed), $"settings panel still shown: {WindowRig.Pixel(closed, 100, 110)}");
+        Assert.True(Paper(closed) && !RowShown(closed), $"settings panel still shown: {WindowRig.Pixel(closed, 100, 178)}");
     }
 }

@@ -9,16 +9,20 @@ namespace Pemu.TestHost;
 /// </summary>
 public static class TestPictures
 {
-    /// <summary>A PNG whose rows are <paramref name="raw"/> (packed as the layout says); row y uses filter <paramref name="filter"/>, or y mod 5 when it is -1.</summary>
+    /// <summary>Row filters in which every filter follows every filter (itself too) once.</summary>
+    public static readonly int[] EveryFilterPair = [0, 0, 1, 0, 2, 0, 3, 0, 4, 1, 1, 2, 1, 3, 1, 4, 2, 2, 3, 2, 4, 3, 3, 4, 4, 0];
+
+    /// <summary>A PNG whose rows are <paramref name="raw"/> (packed as the layout says); row y uses filter <paramref name="filter"/>, or y mod 5 when it is -1,
+    /// or <paramref name="rowFilters"/>[y mod its length] when given.</summary>
     public static byte[] Png(int width, int height, byte colour, byte depth, byte[] raw, int filter = -1,
-        byte[]? palette = null, byte[]? transparency = null, int idatSplit = 0)
+        byte[]? palette = null, byte[]? transparency = null, int idatSplit = 0, int[]? rowFilters = null)
     {
         int channels = colour switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
         int stride = (width * channels * depth + 7) / 8, bpp = Math.Max(1, channels * depth / 8);
         var filtered = new byte[height * (stride + 1)];
         for (int y = 0; y < height; y++)
         {
-            int f = filter >= 0 ? filter : y % 5;
+            int f = rowFilters is not null ? rowFilters[y % rowFilters.Length] : filter >= 0 ? filter : y % 5;
             filtered[y * (stride + 1)] = (byte)f;
             for (int i = 0; i < stride; i++)
             {

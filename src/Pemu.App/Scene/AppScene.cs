@@ -44,6 +44,7 @@ public static class AppScene
         CollabScene.Build(core);
         PinsScene.Build(CollabScene.Hub);
         VoiceScene.Build(core);
+        SidePanelRule.Build();
         if (Environment.GetEnvironmentVariable(UiProbe.Variable) is { Length: > 0 } probe) UiProbe.Start(probe);
         return core;
     }

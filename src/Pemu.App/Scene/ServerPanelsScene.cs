@@ -31,7 +31,7 @@ public static class ServerPanelsScene
         SiteListName = "SiteList", StatusName = "ServerStatus", SearchName = "Search", RecentName = "RecentScans",
         ButtonPanelName = "ConnectionButton", ButtonName = "Button", StatusTab = "Server";
 
-    private const float PanelWidth = 340, RowHeight = 40, DialogLeft = 360;
+    private const float PanelWidth = 340, RowHeight = 40;
 
     /// <summary>The panels built, for the tests and for other builders.</summary>
     public sealed record Panels(ConnectionDetails Connection, ServerBrowser List, ServerCreator Form, SiteBrowser Sites,
@@ -94,15 +94,10 @@ public static class ServerPanelsScene
     }
 
     /// <summary>
-    /// The connection dialogs stand right of the column where the tab panels open, so a tab opened while the
-    /// connection panel waits is not hidden under it.
+    /// The connection dialogs open in the column of the tab panels: one panel is in front there at a time
+    /// (<see cref="SidePanelRule"/>), and a column further right ran into the collaboration panels on the right.
     /// </summary>
-    private static UiNode DialogPanel(string name, float height)
-    {
-        var panel = ShellScene.Panel(name, PanelWidth, height);
-        panel.Rt.AnchoredPosition = new System.Numerics.Vector2(DialogLeft, panel.Rt.AnchoredPosition.Y);
-        return panel;
-    }
+    private static UiNode DialogPanel(string name, float height) => ShellScene.Panel(name, PanelWidth, height);
 
     internal static UiNode Heading(UiNode panel, string text) => panel.Child("Heading").Row(8, 30, 12, 12).Text(text, 20, style: FontStyle.Bold);
 

@@ -112,13 +112,14 @@ public static class FBXCreator
         var uv2 = Fl.TakeCornerUVs(true, corners, out var uv2Ready);
         uv2Ready?.Finish();
         var (tris, outPositions) = Fl.TakeScratch(triangles * 3, corners);
-        int count = Weld(positions, Fl.PositionsReady, raw, corners, flat, uvs, uvsReady, uv2, normals, normalsReady, tris, outPositions);
+        int count = Weld(positions, Fl.PositionsReady, raw, corners, flat, uvs, uvsReady, uv2, normals, normalsReady, tris, outPositions, out var bounds);
 
         mesh.Vertices = Fit(outPositions, count);
         mesh.Uv = Fit(uvs, count);
         if (uv2 is not null) mesh.Uv2 = Fit(uv2, count);
         mesh.Triangles = tris;
-        mesh.RecalculateBounds();
+        // The bounds the mesh would compute, taken while the vertices were made.
+        mesh.Bounds = bounds;
         if (normals is not null) mesh.Normals = Fit(normals, count);
         else mesh.RecalculateNormals();
         // No material of this system uses tangents (there are no normal maps), so none are computed here;
@@ -135,10 +136,16 @@ public static class FBXCreator
     /// per-corner arrays (the corner at or after v has already been read), and the vertex chain per position lives in
     /// the polygon index's slots, which are read a polygon ahead. No per-corner copies are made.
     /// </summary>
+    // The arithmetic is written out on floats: the precompiled (ReadyToRun) code calls out of line for each
+    // System.Numerics vector operation, several times slower, and compiling the method afresh costs more than
+    // a small model takes. Each helper does the same float operations in the same order as the vector method it
+    // stands for, so the results are the same to the bit.
     private static int Weld(ReadOnlySpan<Vector3> positions, FBXImporter.Progress? positionsReady, int[] raw, int corners, bool[]? flat,
         Vector2[] uvs, FBXImporter.Progress? uvsReady, Vector2[]? uv2, Vector3[]? normals, FBXImporter.Progress? normalsReady,
-        int[] tris, Vector3[] outPos)
+        int[] tris, Vector3[] outPos, out Bounds bounds)
     {
+        float minX = float.MaxValue, minY = float.MaxValue, minZ = float.MaxValue;
+        float maxX = float.MinValue, maxY = float.MinValue, maxZ = float.MinValue;
         // Arrays still being inflated are used as they come: a polygon waits until its positions and its corners'
         // UVs and normals are in.
         int posIn = positionsReady is null ? int.MaxValue : 0;
@@ -176,19 +183,22 @@ public static class FBXCreator
                     if (normals is null)
                     {
                         for (int v = head[pi]; v >= 0 && depth < MaxShared; v = raw[v], depth++)
-                            if (Vector2.DistanceSquared(uvs[v], uv) < 1e-10f) { found = v; break; }
+                            if (DistanceSquared(uvs[v], uv) < 1e-10f) { found = v; break; }
                     }
                     else
                     {
                         var nrm = normals[corner];
                         for (int v = head[pi]; v >= 0 && depth < MaxShared; v = raw[v], depth++)
-                            if (Vector2.DistanceSquared(uvs[v], uv) < 1e-10f && Vector3.DistanceSquared(normals[v], nrm) < 1e-10f) { found = v; break; }
+                            if (DistanceSquared(uvs[v], uv) < 1e-10f && DistanceSquared(normals[v], nrm) < 1e-10f) { found = v; break; }
                     }
                 }
                 if (found < 0)
                 {
                     found = count++;
-                    outPos[found] = positions[pi];
+                    var p = positions[pi];
+                    outPos[found] = p;
+                    minX = Min(minX, p.X); minY = Min(minY, p.Y); minZ = Min(minZ, p.Z);
+                    maxX = Max(maxX, p.X); maxY = Max(maxY, p.Y); maxZ = Max(maxZ, p.Z);
                     uvs[found] = uvs[corner];
                     if (uv2 is not null) uv2[found] = uv2[corner];
                     if (normals is not null) normals[found] = normals[corner];
@@ -230,26 +240,64 @@ public static class FBXCreator
             s = e;
         }
         positionsReady?.Finish(); uvsReady?.Finish(); normalsReady?.Finish();
+        bounds = count == 0 ? default : Bounds.FromMinMax(new Vector3(minX, minY, minZ), new Vector3(maxX, maxY, maxZ));
         return count;
     }
 
     /// <summary>The ear clipper's rule for a quad: split along corners 0-2 when corners 1 and 3 lie on opposite sides
     /// of that diagonal (seen along the quad's normal), else along 1-3. The same arithmetic, without its lists.</summary>
-    private static bool SplitsAlongFirstDiagonal(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3)
+    private static bool SplitsAlongFirstDiagonal(in Vector3 p0, in Vector3 p1, in Vector3 p2, in Vector3 p3)
     {
-        var normal = Vector3.Zero;
-        Accumulate(ref normal, p3, p0); Accumulate(ref normal, p0, p1); Accumulate(ref normal, p1, p2); Accumulate(ref normal, p2, p3);
-        var d = p2 - p0;
-        float s1 = Vector3.Dot(normal, Vector3.Cross(d, p1 - p0));
-        float s3 = Vector3.Dot(normal, Vector3.Cross(d, p3 - p0));
+        float nx = 0, ny = 0, nz = 0;
+        Accumulate(ref nx, ref ny, ref nz, p3, p0); Accumulate(ref nx, ref ny, ref nz, p0, p1);
+        Accumulate(ref nx, ref ny, ref nz, p1, p2); Accumulate(ref nx, ref ny, ref nz, p2, p3);
+        float dx = p2.X - p0.X, dy = p2.Y - p0.Y, dz = p2.Z - p0.Z;
+        float s1 = DotCross(nx, ny, nz, dx, dy, dz, p1.X - p0.X, p1.Y - p0.Y, p1.Z - p0.Z);
+        float s3 = DotCross(nx, ny, nz, dx, dy, dz, p3.X - p0.X, p3.Y - p0.Y, p3.Z - p0.Z);
         return s1 * s3 < 0;
 
-        static void Accumulate(ref Vector3 normal, Vector3 p, Vector3 q)
+        static void Accumulate(ref float nx, ref float ny, ref float nz, in Vector3 p, in Vector3 q)
         {
-            normal.X += (p.Y - q.Y) * (p.Z + q.Z);
-            normal.Y += (p.Z - q.Z) * (p.X + q.X);
-            normal.Z += (p.X - q.X) * (p.Y + q.Y);
+            nx += (p.Y - q.Y) * (p.Z + q.Z);
+            ny += (p.Z - q.Z) * (p.X + q.X);
+            nz += (p.X - q.X) * (p.Y + q.Y);
         }
+
+        // Dot(n, Cross(d, e)).
+        static float DotCross(float nx, float ny, float nz, float dx, float dy, float dz, float ex, float ey, float ez)
+            => nx * (dy * ez - dz * ey) + ny * (dz * ex - dx * ez) + nz * (dx * ey - dy * ex);
+    }
+
+    /// <summary>Vector2.DistanceSquared.</summary>
+    private static float DistanceSquared(in Vector2 a, in Vector2 b)
+    {
+        float x = a.X - b.X, y = a.Y - b.Y;
+        return x * x + y * y;
+    }
+
+    /// <summary>Vector3.DistanceSquared.</summary>
+    private static float DistanceSquared(in Vector3 a, in Vector3 b)
+    {
+        float x = a.X - b.X, y = a.Y - b.Y, z = a.Z - b.Z;
+        return x * x + y * y + z * z;
+    }
+
+    /// <summary>The component of Vector3.Min: the lesser, NaN if either is, -0 before +0.</summary>
+    private static float Min(float a, float b)
+    {
+        if (a < b) return a;
+        if (b < a) return b;
+        if (a == b) return a == 0 && 1f / a < 0 ? a : b;
+        return float.IsNaN(a) ? a : b;
+    }
+
+    /// <summary>The component of Vector3.Max: the greater, NaN if either is, +0 after -0.</summary>
+    private static float Max(float a, float b)
+    {
+        if (a > b) return a;
+        if (b > a) return b;
+        if (a == b) return a == 0 && 1f / a < 0 ? b : a;
+        return float.IsNaN(a) ? a : b;
     }
 
     /// <summary>How many vertices of one position a corner compares itself with before it takes a new one.</summary>

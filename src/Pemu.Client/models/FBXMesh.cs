@@ -67,7 +67,8 @@ public sealed class FBXMesh
     private int m_UVCount, m_UV2Count;
     private FBXImporter.Progress? m_PositionsReady, m_UVsReady, m_UV2sReady;
     // Arrays the builder writes, allocated (and their pages touched) on a worker while the file is still inflating.
-    private Task<(int[] Triangles, Vector3[] Positions)>? m_Scratch;
+    private Task<int[]>? m_ScratchTriangles;
+    private Task<Vector3[]>? m_ScratchPositions;
 
     // Polygons as written: position indices, the last of each polygon stored as ~index; with the numbers of closed
     // polygons, their corners and their triangles. Or the flat form: corners and start offsets. Or Face objects.
@@ -145,17 +146,17 @@ public sealed class FBXMesh
     /// <summary>The positions; <paramref name="ready"/> tells how far a decode still running has filled them.</summary>
     internal void SetPositions(Vector3[] positions, FBXImporter.Progress? ready = null) { m_Positions = positions; m_PositionsReady = ready; m_VertexList = null; }
 
-    internal void SetScratch(Task<(int[] Triangles, Vector3[] Positions)> scratch) => m_Scratch = scratch;
+    internal void SetScratch(Task<int[]> triangles, Task<Vector3[]> positions) { m_ScratchTriangles = triangles; m_ScratchPositions = positions; }
 
     /// <summary>The arrays prepared for the builder when their sizes fit, else new ones.</summary>
     internal (int[] Triangles, Vector3[] Positions) TakeScratch(int triangleIndices, int corners)
     {
-        int[]? t = null;
-        Vector3[]? p = null;
-        if (m_Scratch is { IsFaulted: false } s) (t, p) = s.GetAwaiter().GetResult();
-        m_Scratch = null;
+        var t = m_ScratchTriangles is { IsFaulted: false } a ? a.GetAwaiter().GetResult() : null;
+        var p = m_ScratchPositions is { IsFaulted: false } b ? b.GetAwaiter().GetResult() : null;
+        m_ScratchTriangles = null; m_ScratchPositions = null;
         if (t is null || t.Length != triangleIndices) t = GC.AllocateUninitializedArray<int>(triangleIndices);
-        if (p is null || p.Length != corners) p = GC.AllocateUninitializedArray<Vector3>(corners);
+        // One per corner at most: a longer array (corners after the last polygon) is cut when the count is known.
+        if (p is null || p.Length < corners) p = GC.AllocateUninitializedArray<Vector3>(corners);
         return (t, p);
     }
 

@@ -235,14 +235,12 @@ public sealed partial class FBXObject
         var idxJob = Run(polys, () => PolygonIndex(polys, nvClaim >= 0 ? (int)nvClaim : posJob.Take().Length, meshName));
         if (polys.Claim is { } pcl && pcl.Bytes >= ParallelBytes)
         {
-            // The arrays the builder writes get their memory on a worker, while the file is still inflating.
-            var scratch = Task.Run(() =>
-            {
-                var (_, _, corners, triangles) = idxJob.Take();
-                return (Touched<int>(3 * triangles), Touched<Vector3>(corners));
-            });
-            jobs.Add(scratch);
-            mesh.SetScratch(scratch);
+            // The arrays the builder writes get their memory on workers while the file is still inflating: the
+            // vertex positions at once (one per corner at most), the triangles once the polygons are counted.
+            var outPositions = Task.Run(() => Touched<Vector3>((int)pcl.Count));
+            var triangles = Task.Run(() => Touched<int>(3 * idxJob.Take().Triangles));
+            jobs.Add(outPositions); jobs.Add(triangles);
+            mesh.SetScratch(triangles, outPositions);
         }
 
         var nplan = FindNormals(node);

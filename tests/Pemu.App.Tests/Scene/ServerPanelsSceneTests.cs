@@ -141,4 +141,28 @@ public class ServerPanelsSceneTests : SimSceneTestBase
         Host.Step(2);
         Assert.Equal(("", "pw"), (p.Form.Username!.Text, p.Form.Password!.Text));
     }
+
+    [Fact]
+    public void On_the_left_a_tab_panel_covers_a_dialog_until_it_closes_and_a_dialog_closes_a_tab_panel()
+    {
+        var p = Build();
+        Host.Step(2);
+        Assert.True(p.Connection.IsForeground, "the connection panel opens by default without a server");
+
+        ShellScene.TabBar!.ToggleTo("Search");
+        Host.RunFor(0.5f);
+        Assert.Same(p.Search, p.Connection.OverriddenBy);
+        Assert.True(p.Connection.IsOpen);
+        ShellScene.TabBar.ToggleTo("Search");
+        Host.RunFor(0.5f);
+        Assert.True(p.Connection.IsForeground, "the connection panel back once the search panel closed");
+
+        ShellScene.TabBar.ToggleTo("Recent Scans");
+        Host.RunFor(0.5f);
+        p.Sites.OpenUI();
+        Host.RunFor(0.5f);
+        Assert.False(p.Recent.IsOpen, "a dialog opened over a tab panel closes it");
+        Assert.True(p.Sites.IsForeground);
+        Assert.Same(p.Sites, p.Connection.OverriddenBy);
+    }
 }

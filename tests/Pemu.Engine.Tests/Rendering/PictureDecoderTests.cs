@@ -56,6 +56,30 @@ public class PictureDecoderTests
         Assert.Equal(expected, grey!.Pixels.AsSpan(0, w * h).ToArray());
     }
 
+    [Theory]
+    [InlineData(2, 1)]
+    [InlineData(2, 2)]
+    [InlineData(2, 3)]
+    [InlineData(2, 37)]
+    [InlineData(6, 1)]
+    [InlineData(6, 2)]
+    [InlineData(6, 37)]
+    public void Every_filter_after_every_filter_decodes_as_the_reference_decoder_does(byte colour, int w)
+    {
+        int h = TestPictures.EveryFilterPair.Length, channels = colour == 2 ? 3 : 4;
+        var raw = new byte[w * channels * h];
+        new Random(w * 10 + colour).NextBytes(raw);
+        for (int i = 0; i < raw.Length; i += 5) raw[i] = raw[Math.Max(0, i - channels)]; // some equal neighbours, for the predictors' ties
+        var png = TestPictures.Png(w, h, colour, 8, raw, rowFilters: TestPictures.EveryFilterPair);
+
+        var reference = ImageResult.FromMemory(png, ColorComponents.RedGreenBlueAlpha);
+        Assert.True(PictureDecoder.TryDecode(png, PixelLayout.Rgba, out var rgba, out string error), error);
+        Assert.Equal(reference.Data, rgba!.Pixels.AsSpan(0, w * h * 4).ToArray());
+        Assert.True(PictureDecoder.TryDecode(png, PixelLayout.Grey, out var grey, out error), error);
+        for (int i = 0; i < w * h; i++)
+            Assert.Equal(PixelConvert.Luma(reference.Data[i * 4], reference.Data[i * 4 + 1], reference.Data[i * 4 + 2]), grey!.Pixels[i]);
+    }
+
     [Fact]
     public void Jpeg_decodes_close_to_the_reference_decoder_in_colour_and_grey()
     {

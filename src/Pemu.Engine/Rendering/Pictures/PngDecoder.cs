@@ -108,6 +108,16 @@ internal static unsafe class PngDecoder
                     if (filter > 4) { error = "corrupt PNG (a row has an unknown filter)"; return false; }
                     var cur = raw.AsSpan(at + 1, stride);
                     ReadOnlySpan<byte> prev = y == 0 ? zero.AsSpan(0, stride) : raw.AsSpan(at + 1 - rowBytes, stride);
+                    if (y + 1 < h && bpp is 3 or 4 && w >= 2 && filter == 4 && raw[at + rowBytes] == 4 && Vector128.IsHardwareAccelerated)
+                    {
+                        // Two Paeth rows, each pixel waiting for the one to its left: one vector carries both chains.
+                        var below = raw.AsSpan(at + 1 + rowBytes, stride);
+                        PaethPair(cur, below, prev, bpp);
+                        Emit(cur, pixels.AsSpan(y * outRow, outRow), packed, w, colour, depth, channels, layout, palette, keyR, keyG, keyB);
+                        y++;
+                        Emit(below, pixels.AsSpan(y * outRow, outRow), packed, w, colour, depth, channels, layout, palette, keyR, keyG, keyB);
+                        continue;
+                    }
                     Unfilter(filter, cur, prev, bpp);
                     Emit(cur, pixels.AsSpan(y * outRow, outRow), packed, w, colour, depth, channels, layout, palette, keyR, keyG, keyB);
                 }
@@ -276,6 +286,63 @@ internal static unsafe class PngDecoder
             x = next;
         }
     }
+
+    /// <summary>
+    /// Undoes the Paeth filter of a row and the row below it together (pixels of 3 or 4 bytes): the lower lanes work
+    /// on pixel k of the upper row while the upper lanes work on pixel k - 1 of the lower row, whose "above" pixel
+    /// the lower lanes have just made. The two chains then share each step.
+    /// </summary>
+    private static void PaethPair(Span<byte> topRow, Span<byte> bottomRow, ReadOnlySpan<byte> aboveRow, int bpp)
+    {
+        ref byte top = ref MemoryMarshal.GetReference(topRow);
+        ref byte bottom = ref MemoryMarshal.GetReference(bottomRow);
+        ref byte above = ref MemoryMarshal.GetReference(aboveRow);
+        int pixels = topRow.Length / bpp;
+        var low = Vector128.Create((short)0xFF);
+        // r: the last results (top pixel k - 1, bottom pixel k - 2); bLast: the last step's "above" pixels.
+        Vector128<short> r = Vector128<short>.Zero, bLast = Vector128<short>.Zero;
+        uint xTop = Unsafe.ReadUnaligned<uint>(ref top), xBottom = 0;
+        for (int k = 0; k <= pixels; k++)
+        {
+            // The raw bytes the stores below would overwrite (pixels of 3 bytes are written 4 at a time) are read first.
+            uint nextTop = k + 1 < pixels ? Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref top, (k + 1) * bpp)) : 0;
+            uint nextBottom = k < pixels ? Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref bottom, k * bpp)) : 0;
+            uint up = k < pixels ? Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref above, k * bpp)) : 0;
+            var a = r;
+            var b = LowHalves(Vector128.WidenLower(Vector128.CreateScalar(up).AsByte()).AsInt16(), r);
+            var c = bLast;
+            var pa = Vector128.Abs(b - c);
+            var pb = Vector128.Abs(a - c);
+            var pc = Vector128.Abs(a + b - c - c);
+            var useA = Vector128.LessThanOrEqual(pa, pb) & Vector128.LessThanOrEqual(pa, pc);
+            var useB = Vector128.LessThanOrEqual(pb, pc);
+            var pred = Vector128.ConditionalSelect(useA, a, Vector128.ConditionalSelect(useB, b, c));
+            var x = Vector128.WidenLower(Vector128.Create(xTop, xBottom, 0u, 0u).AsByte()).AsInt16();
+            r = (x + pred) & low;
+            var bytes = Vector128.Narrow(r, r).AsUInt32();
+            if (k < pixels) Store(ref top, k, bytes.GetElement(0), bpp, last: k == pixels - 1);
+            if (k > 0) Store(ref bottom, k - 1, bytes.GetElement(1), bpp, last: k == pixels);
+            else r = r.WithUpper(Vector64<short>.Zero); // the bottom row starts with nothing to its left
+            bLast = b;
+            xTop = nextTop;
+            xBottom = nextBottom;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Store(ref byte row, int pixel, uint value, int bpp, bool last)
+    {
+        ref byte at = ref Unsafe.Add(ref row, pixel * bpp);
+        if (!last || bpp == 4) Unsafe.WriteUnaligned(ref at, value);
+        else for (int i = 0; i < bpp; i++) Unsafe.Add(ref at, i) = (byte)(value >> (8 * i));
+    }
+
+    /// <summary>The lower half of each: [x.lower, y.lower].</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<short> LowHalves(Vector128<short> x, Vector128<short> y)
+        => System.Runtime.Intrinsics.X86.Sse2.IsSupported
+            ? System.Runtime.Intrinsics.X86.Sse2.UnpackLow(x.AsInt64(), y.AsInt64()).AsInt16()
+            : Vector128.Create(x.AsInt64().ToScalar(), y.AsInt64().ToScalar()).AsInt16();
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector128<short> Widen(uint fourBytes) => Vector128.WidenLower(Vector128.CreateScalarUnsafe(fourBytes).AsByte()).AsInt16();
