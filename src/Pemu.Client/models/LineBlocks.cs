@@ -25,6 +25,8 @@ internal static class LineBlocks
         public object? State;
         internal Exception? Failure;
         internal bool Busy;
+        /// <summary>1 once a thread has taken the block to read it.</summary>
+        internal int Taken;
         internal readonly ManualResetEventSlim Done = new(false);
     }
 
@@ -45,20 +47,20 @@ internal static class LineBlocks
     public static void ForEach(int count, Action<int> body)
     {
         if (count <= 0) return;
-        int helpers = Math.Min(Workers, count - 1), next = -1, running = helpers;
+        int helpers = Math.Min(Workers, count - 1), next = -1, completed = 0;
         Exception? failure = null;
-        using var done = new ManualResetEventSlim(helpers == 0);
+        using var done = new ManualResetEventSlim(false);
         void Work()
         {
-            try
+            for (int i; (i = Interlocked.Increment(ref next)) < count;)
             {
-                for (int i; (i = Interlocked.Increment(ref next)) < count;)
-                    if (Volatile.Read(ref failure) is null) body(i);
+                try { if (Volatile.Read(ref failure) is null) body(i); }
+                catch (Exception ex) { Interlocked.CompareExchange(ref failure, ex, null); }
+                if (Interlocked.Increment(ref completed) == count) done.Set();
             }
-            catch (Exception ex) { Interlocked.CompareExchange(ref failure, ex, null); }
         }
-        for (int h = 0; h < helpers; h++)
-            ThreadPool.UnsafeQueueUserWorkItem(_ => { Work(); if (Interlocked.Decrement(ref running) == 0) done.Set(); }, null);
+        // Helpers that start late find nothing left; this thread never waits for one that has not started.
+        for (int h = 0; h < helpers; h++) ThreadPool.UnsafeQueueUserWorkItem(_ => Work(), null);
         Work();
         done.Wait();
         if (failure is not null) ExceptionDispatchInfo.Throw(failure);
@@ -123,14 +125,19 @@ internal static class LineBlocks
         {
             b.Busy = true;
             b.Failure = null;
+            b.Taken = 0;
             b.Done.Reset();
-            ThreadPool.UnsafeQueueUserWorkItem(static x =>
-            {
-                var (blk, work) = x;
-                try { work(blk); }
-                catch (Exception ex) { blk.Failure = ex; }
-                finally { blk.Done.Set(); }
-            }, (b, parse), preferLocal: false);
+            ThreadPool.UnsafeQueueUserWorkItem(static x => ReadOne(x.Item1, x.Item2), (b, parse), preferLocal: false);
+        }
+
+        static void ReadOne(Block blk, Action<Block> work)
+        {
+            // Whoever comes first reads the block: a worker, or this thread when it needs the block before any worker
+            // has got to it (so a busy thread pool only slows the reading down).
+            if (Interlocked.Exchange(ref blk.Taken, 1) != 0) return;
+            try { work(blk); }
+            catch (Exception ex) { blk.Failure = ex; }
+            finally { blk.Done.Set(); }
         }
 
         try
@@ -139,6 +146,7 @@ internal static class LineBlocks
             for (int head = 0; ring[head].Busy; head = (head + 1) % ring.Length)
             {
                 var b = ring[head];
+                ReadOne(b, parse);
                 b.Done.Wait();
                 b.Busy = false;
                 if (b.Failure is { } failure) ExceptionDispatchInfo.Throw(failure);
@@ -148,8 +156,13 @@ internal static class LineBlocks
         }
         finally
         {
-            // Nothing may still be reading when the caller gets control back.
-            foreach (var b in ring) if (b.Busy) b.Done.Wait();
+            // Nothing may still be reading when the caller gets control back; blocks nobody has taken yet are dropped.
+            foreach (var b in ring)
+            {
+                if (!b.Busy) continue;
+                if (Interlocked.Exchange(ref b.Taken, 1) == 0) b.Done.Set();
+                b.Done.Wait();
+            }
             foreach (var b in ring) b.Done.Dispose();
         }
     }
