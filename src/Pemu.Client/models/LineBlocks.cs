@@ -21,6 +21,8 @@ internal static class LineBlocks
         /// <summary>Lines in the block: its line breaks, and one more in the last block.</summary>
         public int Lines;
         public bool Last;
+        /// <summary>Bytes of the stream after this block (0 when its length is unknown).</summary>
+        public long Remaining;
         /// <summary>What the reader's worker made of the block; kept from block to block so its buffers are reused.</summary>
         public object? State;
         internal Exception? Failure;
@@ -30,10 +32,13 @@ internal static class LineBlocks
         internal readonly ManualResetEventSlim Done = new(false);
     }
 
-    /// <summary>Files smaller than this are read on the calling thread alone.</summary>
-    public const int MinParallelBytes = 4 << 20;
+    /// <summary>Files smaller than this are read on the calling thread alone: below it the workers' gain was
+    /// within the noise while their buffers and threads cost memory (a 19 MB OBJ: 0.14 s either way, 85 MB alone
+    /// against 89-91 MB with workers).</summary>
+    public const int MinParallelBytes = 32 << 20;
 
-    public static int Workers => Math.Clamp(Environment.ProcessorCount - 1, 1, 8);
+    /// <summary>Four workers read as fast as eight here (the calling thread's adding in order is the limit), with less memory.</summary>
+    public static int Workers => Math.Clamp(Environment.ProcessorCount - 1, 1, 4);
 
     /// <summary>Whether a stream is worth reading in parallel: long enough, and more than one core to read it on.</summary>
     public static bool Worthwhile(Stream s)
@@ -113,6 +118,7 @@ internal static class LineBlocks
                 b.Text.AsSpan(end, carried).CopyTo(carry);
             }
             else carried = 0;
+            b.Remaining = s.CanSeek ? Math.Max(0, s.Length - s.Position + carried) : 0;
             if (start > 0) { b.Text.AsSpan(start, end - start).CopyTo(b.Text); end -= start; }
             b.Length = end;
             b.Last = eof;
