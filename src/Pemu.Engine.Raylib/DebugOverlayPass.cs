@@ -3,10 +3,10 @@ using RL = Raylib_cs.Raylib;
 
 namespace Pemu.Engine.Raylib;
 
-/// <summary>Frame rate and the newest log lines over everything else.</summary>
+/// <summary>Frame rate and the newest log lines over everything else, while the debug display is on.</summary>
 public sealed class DebugOverlayPass : IRenderPass
 {
-    /// <summary>Shows the newest log lines (the frame rate is always shown).</summary>
+    /// <summary>Shows the frame rate and the newest log lines; off, the counter would sit over the views' titles.</summary>
     public static bool ShowLog { get; set; } = true;
     public static int LogLines { get; set; } = 8;
 
@@ -14,8 +14,8 @@ public sealed class DebugOverlayPass : IRenderPass
 
     public void Draw()
     {
-        RL.DrawFPS(8, 8);
         if (!ShowLog) return;
+        RL.DrawFPS(8, 8);
         var lines = Log.Recent(LogLines);
         int y = RL.GetScreenHeight() - 18 * lines.Length - 6;
         foreach (var l in lines)

@@ -112,10 +112,20 @@ public static class LayoutCheck
 
     private static string Short(string s) => s.Length > 40 ? s[..40] + "…" : s;
 
-    /// <summary>Fails with every violation and a screenshot when the window breaks a rule.</summary>
+    /// <summary>
+    /// Fails with every violation and a screenshot when the window breaks a rule. A panel caught in its slide or
+    /// fade is given a moment: the rules hold for the window once it has come to rest, so a fault must still be
+    /// there a second or two later.
+    /// </summary>
     public static void Assert(DemoWindow window, UiProbe.Tree tree, string step)
     {
         var v = Violations(tree);
+        for (int again = 0; again < 2 && v.Count > 0; again++)
+        {
+            Thread.Sleep(1000);
+            tree = window.Tree();
+            v = Violations(tree);
+        }
         // PEMU_UI_SHOTS keeps a screenshot of every step checked, for looking the journeys over.
         if (Environment.GetEnvironmentVariable("PEMU_UI_SHOTS") is { Length: > 0 } && v.Count == 0) window.Shot(step);
         if (v.Count == 0) return;

@@ -63,6 +63,25 @@ public class TrackingCommandTests
         Assert.Contains("cannot read", broken.GetProperty("error").GetString());
     }
 
+    [Fact]
+    public void A_folder_gives_the_same_lines_in_name_order_as_its_pictures_one_at_a_time()
+    {
+        var sheets = TempFolder("sheets-one");
+        Assert.Equal(0, Run(new MarkersCommand(), "--ids", "3", "--size-mm", "40", "--out", sheets).Code);
+        var sheet = Directory.GetFiles(sheets).Single();
+        var dir = TempFolder("folder");
+        foreach (var name in new[] { "a.png", "b.png", "d.png", "e.png", "f.png" }) File.Copy(sheet, Path.Combine(dir, name));
+        File.WriteAllText(Path.Combine(dir, "c.png"), "not a picture");
+        var (code, stdout, _) = Run(new DetectCommand(), dir);
+        Assert.Equal(1, code);
+        var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(new[] { "a.png", "b.png", "c.png", "d.png", "e.png", "f.png" },
+            lines.Select(l => JsonDocument.Parse(l).RootElement.GetProperty("file").GetString()));
+        var alone = Run(new DetectCommand(), Path.Combine(dir, "a.png")).Out.Trim();
+        foreach (var (line, name) in lines.Zip(new[] { "a.png", "b.png", "c.png", "d.png", "e.png", "f.png" }))
+            if (name != "c.png") Assert.Equal(alone.Replace("\"a.png\"", $"\"{name}\""), line.Trim());
+    }
+
     public static TheoryData<string, Func<byte[]>, string> BadPictures => new()
     {
         { "huge.png", () => Pemu.TestHost.TestPictures.BlankGreyPng(20000, 20000), "20000 x 20000 pixels" },

@@ -65,6 +65,9 @@ public sealed class StubHttp : IDisposable
                 if (reply.Location is not null) ctx.Response.RedirectLocation = reply.Location;
                 var bytes = Encoding.UTF8.GetBytes(reply.Body);
                 ctx.Response.ContentType = "text/xml; charset=utf-8";
+                // A fixed length: chunked framing of an empty redirect body let the client read the closing chunk
+                // as the next response's status line on the reused connection.
+                ctx.Response.ContentLength64 = bytes.Length;
                 await ctx.Response.OutputStream.WriteAsync(bytes);
                 ctx.Response.Close();
             }

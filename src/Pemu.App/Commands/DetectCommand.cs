@@ -73,9 +73,20 @@ public sealed class DetectCommand : ICliCommand
             var detector = new MarkerDetector();
             var tracker = pictures.Count > 0 ? new ImageTracker() : null;
             int failed = 0;
-            foreach (var f in files)
+            // The next few pictures are read and decoded on other threads while this one is detected on; the lines
+            // still come in the folder's order.
+            int ahead = files.Length == 1 ? 0 : Math.Clamp(Environment.ProcessorCount - 1, 1, 3);
+            var reading = new Task<GreyPicture>?[files.Length];
+            for (int i = 0; i < files.Length; i++)
             {
-                var line = DetectOne(f, detector, settings, camera, markerMm, out bool ok, pictures, tracker);
+                for (int j = i + 1; j <= i + ahead && j < files.Length; j++)
+                {
+                    var next = files[j];
+                    reading[j] ??= Task.Run(() => Read(next));
+                }
+                var picture = reading[i]?.GetAwaiter().GetResult() ?? Read(files[i]);
+                reading[i] = null;
+                var line = Describe(files[i], picture, detector, settings, camera, markerMm, out bool ok, pictures, tracker);
                 if (!ok) failed++;
                 outw.WriteLine(line);
             }
@@ -88,32 +99,50 @@ public sealed class DetectCommand : ICliCommand
     /// also "pictures": [{"file", "corners", "pose", "confidence"}] for those found; or {"file", "error"}.</summary>
     public static string DetectOne(string file, MarkerDetector detector, DetectorSettings settings, CameraParameters? camera, double markerMm, out bool ok,
         IReadOnlyList<ImageTarget>? pictures = null, ImageTracker? tracker = null)
+        => Describe(file, Read(file), detector, settings, camera, markerMm, out ok, pictures, tracker);
+
+    /// <summary>A picture read and decoded to grey (only luminance is detected on), or why it could not be.</summary>
+    public sealed record GreyPicture(byte[]? Grey, PictureInfo Info, string? Error);
+
+    // Buffers the detector has given back, for the next pictures read.
+    private static readonly System.Collections.Concurrent.ConcurrentBag<byte[]> s_Spare = new();
+
+    public static GreyPicture Read(string file)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return new GreyPicture(null, default, $"cannot read the picture: {ex.Message}");
+        }
+        s_Spare.TryTake(out byte[]? grey);
+        if (!PictureDecoder.TryDecode(bytes, PixelLayout.Grey, ref grey, out var info, out string why))
+        {
+            if (grey is not null) s_Spare.Add(grey);
+            return new GreyPicture(null, info, $"cannot read the picture: {why}");
+        }
+        return new GreyPicture(grey, info, null);
+    }
+
+    private static string Describe(string file, GreyPicture picture, MarkerDetector detector, DetectorSettings settings, CameraParameters? camera, double markerMm, out bool ok,
+        IReadOnlyList<ImageTarget>? pictures, ImageTracker? tracker)
     {
         var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer))
         {
             json.WriteStartObject();
             json.WriteString("file", Path.GetFileName(file));
-            // Only luminance is detected on, so the picture is decoded straight to grey into the detector's own image.
-            string? error = null;
-            PictureInfo info = default;
-            byte[] bytes = [];
-            try
-            {
-                bytes = File.ReadAllBytes(file);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                error = $"cannot read the picture: {ex.Message}";
-            }
-            if (error is null && !PictureDecoder.TryReadInfo(bytes, out info, out string why)) error = $"cannot read the picture: {why}";
-            if (error is null && info.Pixels <= PictureDecoder.MaxPixels) detector.Grey.Resize(info.Width, info.Height);
-            byte[]? grey = detector.Grey.Data;
-            if (error is null && !PictureDecoder.TryDecode(bytes, PixelLayout.Grey, ref grey, out info, out why)) error = $"cannot read the picture: {why}";
+            string? error = picture.Error;
+            var info = picture.Info;
             ok = error is null;
             if (error is not null) json.WriteString("error", error);
             else
             {
+                var given = detector.Grey.Adopt(picture.Grey!, info.Width, info.Height);
+                if (given.Length > 0 && s_Spare.Count < 4) s_Spare.Add(given);
                 var cam = camera?.ScaledTo(info.Width, info.Height) ?? CameraParameters.Default(info.Width, info.Height);
                 detector.DetectGrey(default, cam, settings, null);
                 json.WriteStartArray("markers");

@@ -44,6 +44,10 @@ public sealed class OverlayLayout : Behaviour
         foreach (var (layer, canvas) in DrawOrder.Made())
             if (layer is DrawOrder.Layer.Controls or DrawOrder.Layer.SidePanels or DrawOrder.Layer.Procedure)
                 Blocks(canvas.Obj, m_Reserved, top: true);
+        // The immediate-mode GUI draws over the overlays and takes the clicks there (the back button, a debug display).
+        foreach (var d in Pemu.Engine.Gui.Gui.DrawnLastPass)
+            if (Pemu.Engine.Gui.Gui.Covers(d) && d.Shown.Width > 0 && d.Shown.Height > 0)
+                m_Reserved.Add(new Rect(d.Shown.X, Screen.Height - d.Shown.YMax, d.Shown.Width, d.Shown.Height));
 
         foreach (var dead in m_Slots.Keys.Where(k => !k.IsAlive()).ToList()) m_Slots.Remove(dead);
         m_Taken.Clear();

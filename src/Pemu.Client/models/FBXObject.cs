@@ -432,29 +432,41 @@ public sealed partial class FBXObject
     /// polygons, their corners and triangles. Corners after the last closed polygon belong to no face.</summary>
     private (int[] Raw, int Faces, int Corners, int Triangles) PolygonIndex(FBXImporter.Node.Property p, int nv, string meshName)
     {
+        int faces = 0, corners = 0, triangles = 0, start = 0;
         int[] idx;
         if (p.Claim is { } c)
         {
             if (c.Type is 'd' or 'f') throw m_Fbx.Error(p, $"{p.Name} holds fractions where whole numbers belong");
             idx = GC.AllocateUninitializedArray<int>((int)c.Count);
-            c.ReadInts(idx);
+            // Each piece is checked as it is inflated, while it is still in cache.
+            using var r = new FBXImporter.ArrayReader(c);
+            int k = 0;
+            while (k < idx.Length && r.NextInts(idx.AsSpan(k)) is var got && got > 0) { Check(k, k + got); k += got; }
+            r.Drain();
         }
-        else idx = p.IsTyped ? (int[])Ints(p).Clone() : Ints(p);
-        int faces = 0, corners = 0, triangles = 0, start = 0;
-        for (int j = 0; j < idx.Length; j++)
+        else
         {
-            int n = idx[j];
-            int v = n >= 0 ? n : ~n;
-            if ((uint)v >= (uint)nv) throw m_Fbx.Error(p, $"polygon corner {v} outside the {nv} positions of geometry {meshName}");
-            if (n < 0)
-            {
-                faces++;
-                int len = j + 1 - start;
-                if (len >= 3) triangles += len - 2;
-                start = corners = j + 1;
-            }
+            idx = p.IsTyped ? (int[])Ints(p).Clone() : Ints(p);
+            Check(0, idx.Length);
         }
         return (idx, faces, corners, triangles);
+
+        void Check(int from, int to)
+        {
+            for (int j = from; j < to; j++)
+            {
+                int n = idx[j];
+                int v = n >= 0 ? n : ~n;
+                if ((uint)v >= (uint)nv) throw m_Fbx.Error(p, $"polygon corner {v} outside the {nv} positions of geometry {meshName}");
+                if (n < 0)
+                {
+                    faces++;
+                    int len = j + 1 - start;
+                    if (len >= 3) triangles += len - 2;
+                    start = corners = j + 1;
+                }
+            }
+        }
     }
 
     /// <summary>The file's normals, one per corner (the first <paramref name="rawLen"/>), in engine axes, whatever

@@ -107,11 +107,19 @@ public static class Gui
     /// <summary>The controls of this frame in call order (the order they take the mouse in), once the GUI pass has run.</summary>
     public static IReadOnlyList<Drawn> DrawnThisFrame => s_Drawn;
 
+    /// <summary>The controls of the last finished GUI pass (before this frame's pass: the previous frame's).</summary>
+    public static IReadOnlyList<Drawn> DrawnLastPass => LastPass;
+
+    private static List<Drawn> LastPass => s_Frame == Time.FrameCount ? s_LastDrawn : s_Drawn;
+
+    /// <summary>True for what covers the canvases beneath it: boxes, windows and controls, not plain labels and pictures.</summary>
+    public static bool Covers(in Drawn d) => d.Kind is not ("Gui.Label" or "Gui.Texture" or "Gui.Title");
+
     /// <summary>
     /// The control of the last GUI pass drawn topmost at a screen point (pixels from the top-left), leaving out
     /// plain labels and pictures, or -1. The GUI draws over every canvas, so canvases take no clicks there.
     /// </summary>
-    public static int CoverAt(Vector2 topLeft) => CoverAt(topLeft, s_Frame == Time.FrameCount ? s_LastDrawn : s_Drawn);
+    public static int CoverAt(Vector2 topLeft) => CoverAt(topLeft, LastPass);
 
     /// <summary>As <see cref="CoverAt(Vector2)"/> over this frame's controls, once the GUI pass has run.</summary>
     public static int CoverAtThisFrame(Vector2 topLeft) => CoverAt(topLeft, s_Drawn);
@@ -121,8 +129,7 @@ public static class Gui
         for (int i = drawn.Count - 1; i >= 0; i--)
         {
             var d = drawn[i];
-            if (d.Kind is "Gui.Label" or "Gui.Texture" or "Gui.Title") continue;
-            if (d.Shown.Contains(topLeft)) return i;
+            if (Covers(d) && d.Shown.Contains(topLeft)) return i;
         }
         return -1;
     }

@@ -17,6 +17,17 @@ public sealed class GreyImage
         if (Data.Length < width * height) Data = new byte[width * height];
     }
 
+    /// <summary>Takes <paramref name="data"/> (at least width × height bytes) as the image's pixels and gives back
+    /// the buffer it held, for a caller that decodes pictures elsewhere and hands them over without a copy.</summary>
+    public byte[] Adopt(byte[] data, int width, int height)
+    {
+        if (data.Length < width * height) throw new ArgumentException("the buffer is smaller than the image", nameof(data));
+        var old = Data;
+        Data = data;
+        Width = width; Height = height;
+        return old;
+    }
+
     public byte this[int x, int y] => Data[y * Width + x];
 
     /// <summary>Bilinear sample at a pixel position (pixel centres at integers); clamped at the edges.</summary>

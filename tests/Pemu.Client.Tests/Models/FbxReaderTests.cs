@@ -48,9 +48,11 @@ public class FbxReaderTests : EngineTestBase
         }
     }
 
-    private static List<FBXMesh> ParsedMeshes(string fixture)
+    private static List<FBXMesh> ParsedMeshes(string fixture) => ParsedMeshes(ModelFixtures.Bytes(fixture));
+
+    private static List<FBXMesh> ParsedMeshes(byte[] bytes)
     {
-        var fbx = ReadBinary(ModelFixtures.Bytes(fixture));
+        var fbx = ReadBinary(bytes);
         var obj = new FBXObject();
         Assert.True(obj.CreateFromFBX(fbx));
         return obj.Meshes;
@@ -290,6 +292,22 @@ public class FbxReaderTests : EngineTestBase
             Assert.Equal(b.Uv, a.Uv);
             Assert.Equal(b.Triangles, a.Triangles);
             Assert.InRange(a.VertexCount, side * side, idx.Count - 1);
+
+            // The same mesh given to the builder as plain lists, read whole before welding, welds the same.
+            var parsed = ParsedMeshes(bytes).Single();
+            var byHand = new FBXMesh { Name = "Grid", Vertices = parsed.Vertices.ToList(), Normals = parsed.Normals.ToList(), UVs = parsed.UVs.ToList() };
+            foreach (var face in parsed.Faces) byHand.Faces.Add(new FBXMesh.Face(face.Verticies) { Smooth = face.Smooth });
+            var go = new SceneObject("Grid");
+            FBXCreator.SimpleLoad(go, byHand, 0);
+            var c = go.GetComponent<MeshFilter>()!.SharedMesh!;
+            Assert.Equal(c.Vertices, a.Vertices);
+            Assert.Equal(c.Normals, a.Normals);
+            Assert.Equal(c.Uv, a.Uv);
+            Assert.Equal(c.Triangles, a.Triangles);
+            Assert.Equal(c.Bounds, a.Bounds);
+            var again = new Mesh { Vertices = a.Vertices };
+            again.RecalculateBounds();
+            Assert.Equal(again.Bounds, a.Bounds);
         }
         finally { dir.Delete(true); }
     }
@@ -324,6 +342,15 @@ public class FbxReaderTests : EngineTestBase
         { "compressed array that expands without bound", () => File(7400, R("V", new RawArray('d', 400_000_000, 1, 10, new byte[10]))), "claims 400000000 elements" },
         { "compressed array cut short", () => WithVertices(new RawArray('d', 100, 1, 12, Deflate(Enumerable.Range(0, 800).Select(i => (byte)(i * 7919 % 251)).ToArray())[..12])), "compressed array" },
         { "large compressed array cut short (inflated while the mesh is welded)", () => { var noise = new byte[1_600_000]; new Random(7).NextBytes(noise); var cut = Deflate(noise)[..^64]; return WithVertices(new RawArray('d', 200_000, 1, (uint)cut.Length, cut)); }, "compressed array of 'Vertices' holds" },
+        { "UV index past the UVs in a large layer (read while the mesh is welded)", () =>
+            {
+                var corners = Enumerable.Range(0, 300_000).Select(i => i % 3 == 2 ? ~2 : i % 3).ToArray();
+                var uvIndex = Enumerable.Range(0, corners.Length).Select(i => i == corners.Length - 5 ? 99 : i % 4).ToArray();
+                return File(7400, N("Objects", [], N("Geometry", [1L, "G::Geometry", "Mesh"], R("Vertices", new[] { 0.0, 0, 0, 1, 0, 0, 0, 1, 0 }),
+                    R("PolygonVertexIndex", corners),
+                    N("LayerElementUV", [0], R("MappingInformationType", "ByPolygonVertex"), R("ReferenceInformationType", "IndexToDirect"),
+                        R("UV", new[] { 0.0, 0, 1, 0, 1, 1, 0, 1 }), R("UVIndex", uvIndex)))));
+            }, "UV index 99 outside the 4 UVs" },
         { "corrupt deflate data", () => WithVertices(new RawArray('d', 9, 1, 10, [0x78, 0x9c, 0xff, 0xff, 0xff, 0xff, 0, 0, 0, 0])), "compressed array" },
         { "end offset pointing backwards", () => { var b = File(7400, N("A", [], R("B", 1))); BitConverter.GetBytes(10u).CopyTo(b, 27); return b; }, "before it begins" },
         { "end offset past the file", () => { var b = File(7400, N("A", [], R("B", 1))); BitConverter.GetBytes(1_000_000u).CopyTo(b, 27); return b; }, "past the end of the file" },
