@@ -50,8 +50,13 @@ public class SidePanelJourneyTests
         LayoutCheck.Assert(w, tree, "form-again");
         w.Click(tree, form);
         tree = w.Until(t => !Shown(t, form) && Shown(t, ServerPanelsScene.ServerListName + "/Close"), "the list back after Cancel", 10);
-        w.Click(Settled(w), ServerPanelsScene.ServerListName + "/Close");
-        tree = w.Until(t => !Shown(t, ServerPanelsScene.ServerListName + "/Close"), "the server list closed", 10);
+        // Escape closes the panel in front, and only that: no question about quitting.
+        Settled(w);
+        w.Key("Escape");
+        tree = w.Until(t => !Shown(t, ServerPanelsScene.ServerListName + "/Close"), "the server list closed by Escape", 10);
+        Thread.Sleep(500);
+        tree = w.Tree();
+        Assert.False(Shown(tree, "Confirm/Panel"), "Escape that closed the server list also asked to quit; screenshot " + w.Shot("list-escape"));
 
         // Right: chat, then groups at the same place; the chat closes, and the groups panel closes with its own X.
         string chat = "Tabs/" + CollabScene.ChatName, groups = "Tabs/" + CollabScene.GroupsName;
@@ -66,5 +71,11 @@ public class SidePanelJourneyTests
         LayoutCheck.Assert(w, tree, "groups-over-chat");
         w.Click(tree, groups + "/Close");
         tree = w.Until(t => !Shown(t, groups) && !Shown(t, chat), "the groups panel closed by its X", 10);
+        w.Click(tree, CollabScene.MenuName + "/Chat");
+        w.Until(t => Shown(t, chat), "the chat panel again", 10);
+        w.Key("Escape");
+        tree = w.Until(t => !Shown(t, chat), "the chat panel closed by Escape", 10);
+        Thread.Sleep(500);
+        Assert.False(Shown(w.Tree(), "Confirm/Panel"), "Escape that closed the chat panel also asked to quit; screenshot " + w.Shot("chat-escape"));
     }
 }

@@ -1,6 +1,8 @@
+using Pemu.Client.Server;
 using Pemu.Client.Shell;
 using Pemu.Engine;
 using Pemu.Engine.Animation;
+using Pemu.Engine.Platform;
 
 namespace Pemu.App.Scene;
 
@@ -45,10 +47,38 @@ public sealed class SidePanelRule : Behaviour
         return rule;
     }
 
+    // Which side had a panel opened last (frame numbers), for Escape.
+    private int m_LeftOpened = -1, m_RightOpened = -1;
+
     protected override void LateUpdate()
     {
         Left();
         Right();
+        HandleEscape();
+    }
+
+    /// <summary>
+    /// Escape closes the side panel opened last. A tab panel is left to the tab bar, which the tag scanner asks
+    /// later in the frame; a dialog or a collaboration panel is closed here and the key is used up, so it does not
+    /// go on to ask about quitting.
+    /// </summary>
+    private void HandleEscape()
+    {
+        if (!Input.GetKeyDown(KeyCode.Escape)) return;
+        UITransition? left = null;
+        foreach (var p in All())
+            if (InFront(p)) left = p;
+        SceneObject? right = RightPanels.LastOrDefault(o => o.IsAlive() && o.ActiveSelf);
+        bool leftFirst = left is not null && (right is null || m_LeftOpened >= m_RightOpened);
+        if (leftFirst)
+        {
+            if (!Dialogs.Contains(left!)) return;
+            if (left is ServerBrowser list) list.CloseBrowser();
+            else left!.CloseUI();
+        }
+        else if (right is not null) right.SetActive(false);
+        else return;
+        Escapable.UsedKeys();
     }
 
     private void Left()
@@ -69,7 +99,11 @@ public sealed class SidePanelRule : Behaviour
             else if (m_WasFront.Contains(p)) stayed = p;
         }
         if (newest is null && inFront > 1) newest = stayed;
-        if (newest is not null) DrawOver(newest);
+        if (newest is not null)
+        {
+            DrawOver(newest);
+            m_LeftOpened = Time.FrameCount;
+        }
         if (newest is not null)
             foreach (var p in All())
             {
@@ -116,8 +150,11 @@ public sealed class SidePanelRule : Behaviour
         foreach (var o in RightPanels)
             if (o.IsAlive() && o.ActiveSelf && !m_WasShown.Contains(o)) newest = o;
         if (newest is not null)
+        {
+            m_RightOpened = Time.FrameCount;
             foreach (var o in RightPanels)
                 if (o != newest && o.IsAlive() && o.ActiveSelf) o.SetActive(false);
+        }
         m_WasShown.Clear();
         foreach (var o in RightPanels)
             if (o.IsAlive() && o.ActiveSelf) m_WasShown.Add(o);

@@ -47,12 +47,15 @@ public sealed class ToggleSet : Behaviour
         }
     }
 
-    /// <summary>Closes the first open tab panel; false when none was open.</summary>
+    /// <summary>
+    /// Closes the first open tab panel that nothing covers; false when there is none. A tab panel another panel
+    /// lies over is not what Escape closes: the one over it is.
+    /// </summary>
     public bool Escape()
     {
         foreach (var t in Toggles)
         {
-            if (t.UIElement is null || !t.UIElement.IsOpen) continue;
+            if (t.UIElement is null || !t.UIElement.IsForeground) continue;
             t.UIElement.ToggleUI();
             if (t.Img is not null) t.Img.Color = ContrastColor;
             return true;

@@ -46,10 +46,20 @@ public class ShellSceneTests : EngineTestBase
     {
         Build();
         Host.Step();
-        Host.Input.KeysHeld.Add(KeyCode.Escape);
-        Host.Step();
-        Host.Input.KeysHeld.Clear();
-        Host.Step();
+        void Escape()
+        {
+            Host.Input.KeysHeld.Add(KeyCode.Escape);
+            Host.Step();
+            Host.Input.KeysHeld.Clear();
+            Host.RunFor(0.2f);
+        }
+        // Without a server the connection panel is open: the first Escape closes it, the next asks.
+        var connection = ServerPanelsScene.Current!.Connection;
+        Assert.True(connection.IsOpen);
+        Escape();
+        Assert.False(connection.IsOpen);
+        Assert.False(ShellScene.Confirm!.SceneObject.ActiveSelf);
+        Escape();
         Assert.False(Application.QuitRequested);
         Assert.True(ShellScene.Confirm!.SceneObject.ActiveSelf);
         ShellScene.Confirm.Commit();

@@ -79,6 +79,13 @@ public class PanelTests : EngineTestBase
         Assert.True(bar.Escape());
         Assert.False(search.IsOpen);
         Assert.True(pins.IsOpen);
+
+        // A tab panel another panel lies over is not the one Escape closes.
+        var over = new SceneObject("Over").AddComponent<UITransition>();
+        over.OpenUI();
+        pins.OverrideUI(over);
+        Assert.False(bar.Escape());
+        Assert.True(pins.IsOpen);
     }
 
     [Fact]
