@@ -109,7 +109,8 @@ public sealed class MultiTagger : Behaviour
 
     private void HandleEscape()
     {
-        if (!Input.GetKeyDown(KeyCode.Escape)) return;
+        // Backspace escapes like Escape everywhere else; a focused text field has already taken it.
+        if (!Input.GetKeyDown(KeyCode.Escape) && !Input.GetKeyDown(KeyCode.Backspace)) return;
         if (Toggles.IsAlive() && Toggles!.Escape())
         {
             Escapable.UsedKeys();

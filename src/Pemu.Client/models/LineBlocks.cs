@@ -21,17 +21,24 @@ internal static class LineBlocks
         /// <summary>Lines in the block: its line breaks, and one more in the last block.</summary>
         public int Lines;
         public bool Last;
+        /// <summary>Bytes of the stream after this block (0 when its length is unknown).</summary>
+        public long Remaining;
         /// <summary>What the reader's worker made of the block; kept from block to block so its buffers are reused.</summary>
         public object? State;
         internal Exception? Failure;
         internal bool Busy;
+        /// <summary>1 once a thread has taken the block to read it.</summary>
+        internal int Taken;
         internal readonly ManualResetEventSlim Done = new(false);
     }
 
-    /// <summary>Files smaller than this are read on the calling thread alone.</summary>
-    public const int MinParallelBytes = 4 << 20;
+    /// <summary>Files smaller than this are read on the calling thread alone: below it the workers' gain was
+    /// within the noise while their buffers and threads cost memory (a 19 MB OBJ: 0.14 s either way, 85 MB alone
+    /// against 89-91 MB with workers).</summary>
+    public const int MinParallelBytes = 32 << 20;
 
-    public static int Workers => Math.Clamp(Environment.ProcessorCount - 1, 1, 8);
+    /// <summary>Four workers read as fast as eight here (the calling thread's adding in order is the limit), with less memory.</summary>
+    public static int Workers => Math.Clamp(Environment.ProcessorCount - 1, 1, 4);
 
     /// <summary>Whether a stream is worth reading in parallel: long enough, and more than one core to read it on.</summary>
     public static bool Worthwhile(Stream s)
@@ -45,20 +52,20 @@ internal static class LineBlocks
     public static void ForEach(int count, Action<int> body)
     {
         if (count <= 0) return;
-        int helpers = Math.Min(Workers, count - 1), next = -1, running = helpers;
+        int helpers = Math.Min(Workers, count - 1), next = -1, completed = 0;
         Exception? failure = null;
-        using var done = new ManualResetEventSlim(helpers == 0);
+        using var done = new ManualResetEventSlim(false);
         void Work()
         {
-            try
+            for (int i; (i = Interlocked.Increment(ref next)) < count;)
             {
-                for (int i; (i = Interlocked.Increment(ref next)) < count;)
-                    if (Volatile.Read(ref failure) is null) body(i);
+                try { if (Volatile.Read(ref failure) is null) body(i); }
+                catch (Exception ex) { Interlocked.CompareExchange(ref failure, ex, null); }
+                if (Interlocked.Increment(ref completed) == count) done.Set();
             }
-            catch (Exception ex) { Interlocked.CompareExchange(ref failure, ex, null); }
         }
-        for (int h = 0; h < helpers; h++)
-            ThreadPool.UnsafeQueueUserWorkItem(_ => { Work(); if (Interlocked.Decrement(ref running) == 0) done.Set(); }, null);
+        // Helpers that start late find nothing left; this thread never waits for one that has not started.
+        for (int h = 0; h < helpers; h++) ThreadPool.UnsafeQueueUserWorkItem(_ => Work(), null);
         Work();
         done.Wait();
         if (failure is not null) ExceptionDispatchInfo.Throw(failure);
@@ -111,6 +118,7 @@ internal static class LineBlocks
                 b.Text.AsSpan(end, carried).CopyTo(carry);
             }
             else carried = 0;
+            b.Remaining = s.CanSeek ? Math.Max(0, s.Length - s.Position + carried) : 0;
             if (start > 0) { b.Text.AsSpan(start, end - start).CopyTo(b.Text); end -= start; }
             b.Length = end;
             b.Last = eof;
@@ -123,14 +131,19 @@ internal static class LineBlocks
         {
             b.Busy = true;
             b.Failure = null;
+            b.Taken = 0;
             b.Done.Reset();
-            ThreadPool.UnsafeQueueUserWorkItem(static x =>
-            {
-                var (blk, work) = x;
-                try { work(blk); }
-                catch (Exception ex) { blk.Failure = ex; }
-                finally { blk.Done.Set(); }
-            }, (b, parse), preferLocal: false);
+            ThreadPool.UnsafeQueueUserWorkItem(static x => ReadOne(x.Item1, x.Item2), (b, parse), preferLocal: false);
+        }
+
+        static void ReadOne(Block blk, Action<Block> work)
+        {
+            // Whoever comes first reads the block: a worker, or this thread when it needs the block before any worker
+            // has got to it (so a busy thread pool only slows the reading down).
+            if (Interlocked.Exchange(ref blk.Taken, 1) != 0) return;
+            try { work(blk); }
+            catch (Exception ex) { blk.Failure = ex; }
+            finally { blk.Done.Set(); }
         }
 
         try
@@ -139,6 +152,7 @@ internal static class LineBlocks
             for (int head = 0; ring[head].Busy; head = (head + 1) % ring.Length)
             {
                 var b = ring[head];
+                ReadOne(b, parse);
                 b.Done.Wait();
                 b.Busy = false;
                 if (b.Failure is { } failure) ExceptionDispatchInfo.Throw(failure);
@@ -148,8 +162,13 @@ internal static class LineBlocks
         }
         finally
         {
-            // Nothing may still be reading when the caller gets control back.
-            foreach (var b in ring) if (b.Busy) b.Done.Wait();
+            // Nothing may still be reading when the caller gets control back; blocks nobody has taken yet are dropped.
+            foreach (var b in ring)
+            {
+                if (!b.Busy) continue;
+                if (Interlocked.Exchange(ref b.Taken, 1) == 0) b.Done.Set();
+                b.Done.Wait();
+            }
             foreach (var b in ring) b.Done.Dispose();
         }
     }

@@ -238,6 +238,22 @@ public sealed class OBJFile
     private void MergeBlock(LineBlocks.Block b)
     {
         var c = (Chunk)b.State!;
+        // The first block holding a kind of line sizes its list for a rest of the file like it: the room is
+        // not resident until written, while growing by copies leaves every smaller array behind.
+        if (b.Remaining > 0 && b.Length > 0)
+        {
+            double rest = (double)b.Remaining / b.Length;
+            Presize(Verticies, c.V.Count, rest, ref m_Sized, 1);
+            Presize(UVs, c.T.Count, rest, ref m_Sized, 2);
+            Presize(Normals, c.N.Count, rest, ref m_Sized, 4);
+            if ((m_Sized & 8) == 0 && c.CV.Count > 0)
+            {
+                m_Sized |= 8;
+                int corners = Room(CornerV.Count, c.CV.Count, rest), faces = Room(FaceObject.Count, c.FaceEnd.Count, rest);
+                CornerV.EnsureCapacity(corners); CornerT.EnsureCapacity(corners); CornerN.EnsureCapacity(corners);
+                FaceStart.EnsureCapacity(faces + 1); FaceObject.EnsureCapacity(faces); FaceLine.EnsureCapacity(faces); FaceColour.EnsureCapacity(faces);
+            }
+        }
         var d0 = new Deferred(0, 0, 0, 0, 0, 0, 0, 0);
         foreach (var d in c.Later.AsSpan())
         {
@@ -248,6 +264,18 @@ public sealed class OBJFile
         }
         Append(c, d0, new Deferred(0, 0, 0, c.V.Count, c.T.Count, c.N.Count, c.FaceEnd.Count, c.CV.Count));
         m_Line = b.FirstLine + b.Lines - 1;
+    }
+
+    private int m_Sized;
+
+    /// <summary>Room for a rest like the block, within 32 M items (beyond that the lists grow as they go).</summary>
+    private static int Room(int have, int added, double rest) => (int)Math.Min(Math.Max(have + added, 1 << 25), have + added + added * rest * 1.05);
+
+    private static void Presize<T>(ValueList<T> list, int added, double rest, ref int sized, int bit) where T : struct
+    {
+        if ((sized & bit) != 0 || added == 0) return;
+        sized |= bit;
+        list.EnsureCapacity(Room(list.Count, added, rest));
     }
 
     /// <summary>Adds what a block's quick lines made between two points, as reading those lines here would have.</summary>

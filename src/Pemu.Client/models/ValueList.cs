@@ -49,11 +49,12 @@ public sealed class ValueList<T> : IReadOnlyList<T> where T : struct
         m_Items[Count++] = item;
     }
 
-    /// <summary>Makes room for at least <paramref name="min"/> items, growing by half again.</summary>
+    /// <summary>Makes room for at least <paramref name="min"/> items, doubling: the room not yet written costs no memory,
+    /// while every copy made on the way does.</summary>
     public void EnsureCapacity(int min)
     {
         if (min <= m_Items.Length) return;
-        long grown = Math.Max(16L, m_Items.Length + (long)(m_Items.Length >> 1));
+        long grown = Math.Max(16L, 2L * m_Items.Length);
         var next = new T[(int)Math.Min(Math.Max(grown, min), Array.MaxLength)];
         m_Items.AsSpan(0, Count).CopyTo(next);
         m_Items = next;

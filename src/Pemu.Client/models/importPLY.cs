@@ -147,7 +147,7 @@ public sealed class importPLY : Behaviour
             }
             made[c] = (pos, nrm, uv, col, tris);
         }
-        if ((long)total * 32 >= LineBlocks.MinParallelBytes) LineBlocks.ForEach(chunks, Fill);
+        if (total >= 1 << 18) LineBlocks.ForEach(chunks, Fill);
         else for (int c = 0; c < chunks; c++) Fill(c);
         for (int c = 0, start = 0; c < chunks; c++)
         {

@@ -176,8 +176,10 @@ public class TagScannerTests : EngineTestBase
         Assert.True(a.IsAlive());
     }
 
-    [Fact]
-    public void Escape_closes_a_tab_then_the_manual_scan_then_the_newest_lock_and_never_quits_a_desktop()
+    [Theory]
+    [InlineData(KeyCode.Escape)]
+    [InlineData(KeyCode.Backspace)]
+    public void Escape_closes_a_tab_then_the_manual_scan_then_the_newest_lock_and_never_quits_a_desktop(KeyCode key)
     {
         var panelObj = new SceneObject("Panel");
         var panel = panelObj.AddComponent<UITransition>();
@@ -192,20 +194,20 @@ public class TagScannerTests : EngineTestBase
         var scan = m_Scanner.FakeMarker;
         panel.OpenUI();
 
-        Press(KeyCode.Escape);
+        Press(key);
         Assert.False(panel.IsOpen);
         Assert.True(scan.IsAlive());
 
-        Press(KeyCode.Escape);
+        Press(key);
         Assert.False(scan.IsAlive());
 
         var held = Root("Held");
         MultiTagger.Lock(6, true, held);
-        Press(KeyCode.Escape);
+        Press(key);
         Assert.False(held.IsAlive());
         Assert.Empty(MultiTagger.Locks);
 
-        Press(KeyCode.Escape);
+        Press(key);
         Assert.False(Application.QuitRequested);
     }
 
