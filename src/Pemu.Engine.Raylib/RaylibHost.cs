@@ -55,15 +55,15 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
     }
 
     /// <summary>Threads Mesa's software renderer (llvmpipe) draws with, unless LP_NUM_THREADS says otherwise.</summary>
-    public const int SoftwareRendererThreads = 3;
+    public const int SoftwareRendererThreads = 4;
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
     private static extern int setenv(string name, string value, int overwrite);
 
     /// <summary>
     /// llvmpipe starts a drawing thread per processor and splits every frame between all of them; on a many-core
-    /// machine the hand-over costs more than the drawing gains (measured: half again the CPU a frame at 15 threads
-    /// against 3, for no more frames). Other drivers ignore the variable. It must be in the process's own
+    /// machine the hand-over costs more than the drawing gains (measured on 15 processors: half again the CPU a frame
+    /// at 15 threads against 3 or 4; 4 gave the most frames for the CPU, 2 too few frames). Other drivers ignore the variable. It must be in the process's own
     /// environment (not only .NET's copy) before the OpenGL context exists.
     /// </summary>
     private static void ChooseSoftwareRendererThreads()
