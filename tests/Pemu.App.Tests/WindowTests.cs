@@ -42,11 +42,11 @@ public class WindowTests
     }
 
     [Fact]
-    public void The_window_shows_the_camera_image_with_tags_over_it_and_the_frame_rate_and_exits_cleanly()
+    public void The_window_shows_the_camera_image_with_tags_over_it_and_no_counter_over_it_and_exits_cleanly()
     {
         using var rig = new WindowRig("--seconds", "15", "--width", "640", "--height", "400", "--camera", DemoCamera);
         // Software GL on a busy machine can take a while to show the first frames.
-        var img = rig.GrabUntil(i => TagsAndInk(i).frames > 400 && FrameRateShown(i), 20);
+        var img = rig.GrabUntil(i => TagsAndInk(i).frames > 400, 20);
         // The 16:9 camera image fits the 640 × 400 window with black bars above and below.
         var (r, g, b) = WindowRig.Pixel(img, 320, 200);
         Assert.True(r > 110 && r < 220 && Math.Abs(r - g) < 20 && Math.Abs(r - b) < 25, $"no grey camera paper in the middle: {r},{g},{b}");
@@ -54,7 +54,8 @@ public class WindowTests
         var (ink, frames) = TagsAndInk(img);
         Assert.True(ink > 2000, $"only {ink} dark pixels: no markers in the camera image");
         Assert.True(frames > 400, $"only {frames} accent pixels: no tags drawn over the markers");
-        Assert.True(FrameRateShown(img), "no frame-rate text found");
+        // The frame-rate counter belongs to the debug display (off at start), not over the picture.
+        Assert.False(FrameRateShown(img), "a frame-rate counter shows in the top-left corner without the debug display");
         lock (rig.Lines) Assert.Contains(rig.Lines, l => l.Contains("Found Marker 1"));
         Assert.True(rig.WaitForExit(TimeSpan.FromSeconds(40)), "pemu-ar did not stop after --seconds");
         Assert.Equal(0, rig.Process.ExitCode);
