@@ -162,9 +162,10 @@ public static class OverlayScene
         // The header's buttons sit two levels below the panel root: the view buttons find the overlay from there.
         var header = p.Child("Header").TopLeft(0, 0, PanelWidth, 44).Image(HeaderColor);
         // A long asset name ("Heat Exchanger E-501") is set smaller rather than wrapped out of the header.
-        var heading = Title(header, "Heading", "", 10, -9, 220, 19).Get<Text>();
+        // Its box ends short of the Media button (which starts at PanelWidth - 150).
+        var heading = Title(header, "Heading", "", 10, -9, PanelWidth - 150 - 10 - 4, 19).Get<Text>();
         heading.ResizeTextForBestFit = true;
-        heading.ResizeTextMinSize = 15;
+        heading.ResizeTextMinSize = 13;
         heading.ResizeTextMaxSize = 19;
         var lockNode = header.Child("Lock").TopRight(-8, -7, 30, 30).Image(Color.White, ArScene.Padlock(false));
         var toggle = lockNode.Obj.AddComponent<ToggleLock>();

@@ -42,6 +42,26 @@ public class OverlaySceneTests : EngineTestBase
     }
 
     [Fact]
+    public void The_info_heading_stops_short_of_the_view_buttons_and_a_long_asset_name_fits_it()
+    {
+        var e = Element();
+        e.Info!.SetActive(true);
+        Host.Step();
+        float[] Span(string name)
+        {
+            var c = new System.Numerics.Vector3[4];
+            AR2DElement.GetTemplateObject(e.Info, name)!.RectTransform!.GetWorldCorners(c);
+            return [c.Min(v => v.X), c.Max(v => v.X)];
+        }
+        Assert.True(Span("Heading")[1] <= Span("Menu")[0], $"the heading reaches {Span("Heading")[1]}, the Media button starts at {Span("Menu")[0]}");
+        var heading = AR2DElement.GetTemplateObject(e.Info, "Heading")!.GetComponent<Text>()!;
+        heading.Value = "Heat Exchanger E-501";
+        heading.ResizeTextForBestFit = false;
+        heading.FontSize = heading.ResizeTextMinSize;
+        Assert.True(heading.PreferredWidth <= heading.RectTransform.Rect.Width, $"\"{heading.Value}\" needs {heading.PreferredWidth} at its smallest in {heading.RectTransform.Rect.Width}");
+    }
+
+    [Fact]
     public void Marker_and_error_panels_carry_their_texts_where_the_element_writes_them()
     {
         var e = Element();
