@@ -127,6 +127,7 @@ case "${1:-}" in
     if ! grep -q "Build succeeded" "$out"; then
       echo "Build failed."; echo "0 passed, 1 failed"; rm -f "$out"; exit 1
     fi
+    # A failing test prints its message and stack (the minimal console logger), so a run that fails once says why.
     # Window tests need a display. Each test project gets a virtual screen of its own, so one project's
     # windows and clicks never land on another's; the projects run side by side.
     logs=$(mktemp -d)
@@ -135,7 +136,7 @@ case "${1:-}" in
       name=$(basename "$proj" .csproj)
       grep -q '<IsTestProject>false' "$proj" && continue
       ( xvfb-run -a -s "-screen 0 1280x1024x24" \
-          dotnet test "$proj" --no-build -nologo -v quiet --blame-hang-timeout 5m "$@" > "$logs/$name.log" 2>&1
+          dotnet test "$proj" --no-build -nologo -v quiet --logger "console;verbosity=minimal" --blame-hang-timeout 5m "$@" > "$logs/$name.log" 2>&1
         echo $? > "$logs/$name.rc" ) &
       pids+=($!)
     done
