@@ -26,7 +26,8 @@ public class ServerOptionTests
         Assert.True(run.WaitForLine(@"101:10:PT101\.PV", 40) is not null && run.WaitForLine("Live data: subscribing at " + sim.DataAddress, 30) is not null, "no live data:\n" + run.Output);
         // The live-data client waited for the connection to name its service: no address with the site path in its host.
         Assert.DoesNotContain("/s/north:", run.Output);
-        Assert.DoesNotContain("404", run.Output);
+        // A 404 status, not the digits inside a free port number ("127.0.0.1:40412").
+        Assert.DoesNotMatch(@"\b404\b", run.Output);
         run.Signal(ChildProgram.SIGTERM);
         Assert.True(run.WaitForExit(10) is not null);
     }
