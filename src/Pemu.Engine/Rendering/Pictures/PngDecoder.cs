@@ -262,6 +262,18 @@ internal static unsafe class PngDecoder
     }
 
     /// <summary>Paeth from the second pixel on (the first is done), one pixel's bytes per 16-bit vector lane set.</summary>
+    /// <summary>The Paeth predictor lane by lane: left, above or upper-left, whichever is nearest a + b - c.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<short> PaethPredict(Vector128<short> a, Vector128<short> b, Vector128<short> c)
+    {
+        var pa = Vector128.Abs(b - c);
+        var pb = Vector128.Abs(a - c);
+        var pc = Vector128.Abs(a + b - c - c);
+        var useA = Vector128.LessThanOrEqual(pa, pb) & Vector128.LessThanOrEqual(pa, pc);
+        var useB = Vector128.LessThanOrEqual(pb, pc);
+        return Vector128.ConditionalSelect(useA, a, Vector128.ConditionalSelect(useB, b, c));
+    }
+
     private static void PaethPixels(ref byte cur, ref byte prev, int n, int bpp)
     {
         var a = Widen(Unsafe.ReadUnaligned<uint>(ref cur));
@@ -272,12 +284,7 @@ internal static unsafe class PngDecoder
         {
             uint next = i + bpp <= last ? Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref cur, i + bpp)) : 0;
             var b = Widen(Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref prev, i)));
-            var pa = Vector128.Abs(b - c);
-            var pb = Vector128.Abs(a - c);
-            var pc = Vector128.Abs(a + b - c - c);
-            var useA = Vector128.LessThanOrEqual(pa, pb) & Vector128.LessThanOrEqual(pa, pc);
-            var useB = Vector128.LessThanOrEqual(pb, pc);
-            var pred = Vector128.ConditionalSelect(useA, a, Vector128.ConditionalSelect(useB, b, c));
+            var pred = PaethPredict(a, b, c);
             a = (Widen(x) + pred) & Vector128.Create((short)0xFF);
             uint result = Vector128.Narrow(a, a).AsUInt32().ToScalar();
             if (i < last) Unsafe.WriteUnaligned(ref Unsafe.Add(ref cur, i), result);
@@ -311,12 +318,7 @@ internal static unsafe class PngDecoder
             var a = r;
             var b = LowHalves(Vector128.WidenLower(Vector128.CreateScalar(up).AsByte()).AsInt16(), r);
             var c = bLast;
-            var pa = Vector128.Abs(b - c);
-            var pb = Vector128.Abs(a - c);
-            var pc = Vector128.Abs(a + b - c - c);
-            var useA = Vector128.LessThanOrEqual(pa, pb) & Vector128.LessThanOrEqual(pa, pc);
-            var useB = Vector128.LessThanOrEqual(pb, pc);
-            var pred = Vector128.ConditionalSelect(useA, a, Vector128.ConditionalSelect(useB, b, c));
+            var pred = PaethPredict(a, b, c);
             var x = Vector128.WidenLower(Vector128.Create(xTop, xBottom, 0u, 0u).AsByte()).AsInt16();
             r = (x + pred) & low;
             var bytes = Vector128.Narrow(r, r).AsUInt32();
