@@ -34,6 +34,9 @@ public sealed class CameraPass : IRenderPass
     public static long SolidDraws { get; private set; }
     public static long ExactDraws { get; private set; }
 
+    /// <summary>Pictures copied into the window instead of drawn as quads, so far.</summary>
+    public static long PictureCopies => PictureBlits.Blits;
+
     /// <summary>Things drawn by the last frame's cameras (a draw item counts once per camera).</summary>
     public static int LastFrameItems { get; private set; }
 

@@ -200,7 +200,7 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
                 line += string.Create(System.Globalization.CultureInfo.InvariantCulture, $", {name} {ms:0.00} ms");
         if (s_PassStats)
             line += $", canvas layer drawn whole {Ui.CanvasPass.Redrawn}, in part {Ui.CanvasPass.PartlyRedrawn}, reused {Ui.CanvasPass.Reused}"
-                + $", meshes unblended {CameraPass.SolidDraws}, texel for pixel {CameraPass.ExactDraws}, camera items {CameraPass.LastFrameItems}, depth clears left out {CameraPass.DepthClearsSaved}";
+                + $", meshes unblended {CameraPass.SolidDraws}, texel for pixel {CameraPass.ExactDraws}, pictures copied {CameraPass.PictureCopies}, camera items {CameraPass.LastFrameItems}, depth clears left out {CameraPass.DepthClearsSaved}";
         Console.Out.WriteLine(line);
         m_StatsStart = now;
         m_StatsFrames = 0;
