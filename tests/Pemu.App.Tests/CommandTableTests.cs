@@ -80,7 +80,7 @@ public class CommandTableTests
     [Fact]
     public void Model_info_prints_the_same_with_and_without_the_option_parser()
     {
-        var fixture = Path.Combine(Commands.ModelInfoCommandTests.FixtureFolder(), "nested.obj");
+        var fixture = ModelFixture("nested.obj");
         var missing = Path.Combine(Path.GetTempPath(), "no-such-model-" + Guid.NewGuid().ToString("N") + ".obj");
         foreach (var file in new[] { fixture, missing })
         {
@@ -89,5 +89,15 @@ public class CommandTableTests
             var parsed = PemuAr.Run(TimeSpan.FromSeconds(60), "model-info", "--", file);
             Assert.Equal(parsed, plain);
         }
+    }
+
+    private static string ModelFixture(string name)
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            var p = Path.Combine(d.FullName, "tests", "Pemu.Client.Tests", "Models", "fixtures", name);
+            if (File.Exists(p)) return p;
+        }
+        throw new FileNotFoundException(name);
     }
 }

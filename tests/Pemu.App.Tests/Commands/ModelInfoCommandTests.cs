@@ -6,17 +6,14 @@ namespace Pemu.App.Tests.Commands;
 [Collection(Pemu.TestHost.EngineCollection.Name)]
 public class ModelInfoCommandTests
 {
-    private static string Fixture(string name) => Path.Combine(FixtureFolder(), name);
-
-    /// <summary>The model readers' test files.</summary>
-    internal static string FixtureFolder()
+    private static string Fixture(string name)
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
         {
-            var p = Path.Combine(d.FullName, "tests", "Pemu.Client.Tests", "Models", "fixtures");
-            if (Directory.Exists(p)) return p;
+            var p = Path.Combine(d.FullName, "tests", "Pemu.Client.Tests", "Models", "fixtures", name);
+            if (File.Exists(p)) return p;
         }
-        throw new DirectoryNotFoundException("the model fixtures");
+        throw new FileNotFoundException(name);
     }
 
     private static (int Code, string Out, string Err) Run(string path)
