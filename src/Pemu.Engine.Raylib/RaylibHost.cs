@@ -158,25 +158,36 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
         bool detailed = RenderStats.Detailed || s_PassStats;
         RL.BeginDrawing();
         Gl.Clear(ToRl(ClearColor));
+        double cpu = detailed ? DrawingCpu.Milliseconds() : 0;
         for (int i = 0; i < m_Passes.Count; i++)
         {
             var p = m_Passes[i];
             long start = Stopwatch.GetTimestamp();
             try { p.Draw(); }
             catch (Exception ex) { Log.Exception(ex, p.GetType().Name); }
+            double used = 0;
             if (detailed)
             {
                 // Finish the pass's drawing here, so a software renderer's time lands on this pass.
                 Rlgl.DrawRenderBatchActive();
                 Gl.Finish();
+                double now = DrawingCpu.Milliseconds();
+                used = now - cpu;
+                cpu = now;
             }
-            RenderStats.ReportPass(i, p.GetType().Name, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            RenderStats.ReportPass(i, p.GetType().Name, Stopwatch.GetElapsedTime(start).TotalMilliseconds, used);
         }
+        long swap = Stopwatch.GetTimestamp();
         RL.EndDrawing();
+        // The swap (and the wait for the frame cap, in the wall time) as a last entry.
+        if (detailed) RenderStats.ReportPass(m_Passes.Count, PresentName, Stopwatch.GetElapsedTime(swap).TotalMilliseconds, DrawingCpu.Milliseconds() - cpu);
         RenderStats.ReportFrame(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
         NoteFirstFrame();
         if (s_FrameStats) WriteFrameStats();
     }
+
+    /// <summary>The entry after the passes: showing the frame, with the wait for the frame cap in its wall time.</summary>
+    public const string PresentName = "Swap";
 
     /// <summary>Set to 1 for one line a second on standard output with the frames drawn in it (benchmarks read it);
     /// "passes" adds each render pass's time, each finished before the next is timed (slower).</summary>
@@ -196,8 +207,8 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
         if (s < 1) return;
         var line = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"[frames] {m_StatsFrames} in {s:0.000} s");
         if (s_PassStats)
-            foreach (var (name, ms) in RenderStats.Passes)
-                line += string.Create(System.Globalization.CultureInfo.InvariantCulture, $", {name} {ms:0.00} ms");
+            foreach (var (name, ms, cpu) in RenderStats.Passes)
+                line += string.Create(System.Globalization.CultureInfo.InvariantCulture, $", {name} {ms:0.00} ms (CPU {cpu:0.00})");
         if (s_PassStats)
             line += $", canvas layer drawn whole {Ui.CanvasPass.Redrawn}, in part {Ui.CanvasPass.PartlyRedrawn}, reused {Ui.CanvasPass.Reused}"
                 + $", meshes unblended {CameraPass.SolidDraws}, texel for pixel {CameraPass.ExactDraws}, pictures copied {CameraPass.PictureCopies}, camera items {CameraPass.LastFrameItems}, depth clears left out {CameraPass.DepthClearsSaved}";

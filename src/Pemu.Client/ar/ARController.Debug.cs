@@ -189,15 +189,16 @@ public sealed partial class ARController
         }
     }
 
-    /// <summary>Frame time and CPU use, then each drawing pass's share, while the info labels show.</summary>
+    /// <summary>Frame time and CPU use, then each drawing pass's time and CPU time, while the info labels show.</summary>
     private static void DrawRenderTimes(float y)
     {
         Gui.Label(new Rect(10, y, 500, 25), "Frame: " + RenderStats.FrameMilliseconds.ToString("0.0", CultureInfo.InvariantCulture) + " ms, CPU "
             + RenderStats.CpuCores.ToString("0.0", CultureInfo.InvariantCulture) + " cores");
-        foreach (var (name, ms) in RenderStats.Passes)
+        foreach (var (name, ms, cpu) in RenderStats.Passes)
         {
             y += 20;
-            Gui.Label(new Rect(20, y, 500, 25), name + ": " + ms.ToString("0.00", CultureInfo.InvariantCulture) + " ms");
+            Gui.Label(new Rect(20, y, 500, 25), name + ": " + ms.ToString("0.00", CultureInfo.InvariantCulture) + " ms, CPU "
+                + cpu.ToString("0.00", CultureInfo.InvariantCulture) + " ms");
         }
     }
 
