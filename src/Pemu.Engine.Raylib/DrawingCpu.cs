@@ -20,21 +20,21 @@ internal static class DrawingCpu
     private static long s_Scanned;
     private static bool s_Broken = !OperatingSystem.IsLinux();
 
-    /// <summary>Milliseconds of CPU the drawing has used so far (only differences mean anything).</summary>
-    public static double Milliseconds()
+    /// <summary>Milliseconds of CPU the drawing thread and the renderer's threads have used so far (only differences mean anything).</summary>
+    public static (double Thread, double Renderer) Milliseconds()
     {
-        if (s_Broken) return 0;
+        if (s_Broken) return (0, 0);
         try
         {
             if (Environment.TickCount64 - s_Scanned > 1000) FindRendererThreads();
-            double ms = Read(ThreadClock);
-            foreach (int c in s_Clocks) ms += Read(c);
-            return ms;
+            double renderer = 0;
+            foreach (int c in s_Clocks) renderer += Read(c);
+            return (Read(ThreadClock), renderer);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or IOException or UnauthorizedAccessException)
         {
             s_Broken = true;
-            return 0;
+            return (0, 0);
         }
     }
 

@@ -38,30 +38,54 @@ internal static class FlatShader
         }
         """;
 
-    private static Raylib_cs.Shader s_Shader;
-    private static bool s_Failed;
+    // A picture the size of the framebuffer laid over it pixel for pixel: each fragment reads the texel at its
+    // own window position. No texture coordinates to interpolate, no filtering or wrapping to work out and no
+    // colour to multiply: where OpenGL runs in software that is most of what a textured pixel costs.
+    private const string PixelFragment = """
+        #version 330
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texelFetch(texture0, ivec2(gl_FragCoord.xy), 0);
+        }
+        """;
+
+    private static Raylib_cs.Shader s_Shader, s_Pixel, s_Used;
+    private static bool s_Failed, s_PixelFailed;
 
     /// <summary>Makes the batched drawing that follows use this shader (raylib's default where it did not compile).</summary>
-    public static void Begin()
+    public static void Begin() => Use(ref s_Shader, ref s_Failed, Fragment);
+
+    /// <summary>
+    /// Like <see cref="Begin"/> for drawing a texture of the framebuffer's size at the position it came from (a
+    /// layer drawn earlier): each pixel gets the texel under it, whatever the texture coordinates say.
+    /// </summary>
+    public static void BeginPixelForPixel() => Use(ref s_Pixel, ref s_PixelFailed, PixelFragment);
+
+    private static void Use(ref Raylib_cs.Shader shader, ref bool failed, string fragment)
     {
-        if (s_Shader.Id == 0 && !s_Failed)
+        if (shader.Id == 0 && !failed)
         {
-            s_Shader = RL.LoadShaderFromMemory(Vertex, Fragment);
-            if (s_Shader.Id == 0 || s_Shader.Id == Rlgl.GetShaderIdDefault()) { s_Shader = default; s_Failed = true; }
+            shader = RL.LoadShaderFromMemory(Vertex, fragment);
+            if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault()) { shader = default; failed = true; }
         }
-        if (s_Shader.Id != 0) RL.BeginShaderMode(s_Shader);
+        s_Used = shader;
+        if (shader.Id != 0) RL.BeginShaderMode(shader);
     }
 
     public static void End()
     {
-        if (s_Shader.Id != 0) RL.EndShaderMode();
+        if (s_Used.Id != 0) RL.EndShaderMode();
+        s_Used = default;
     }
 
     /// <summary>The window is closing.</summary>
     public static void Release()
     {
         if (s_Shader.Id != 0) RL.UnloadShader(s_Shader);
-        s_Shader = default;
-        s_Failed = false;
+        if (s_Pixel.Id != 0) RL.UnloadShader(s_Pixel);
+        s_Shader = s_Pixel = s_Used = default;
+        s_Failed = s_PixelFailed = false;
     }
 }

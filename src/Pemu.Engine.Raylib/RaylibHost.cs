@@ -158,29 +158,34 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
         bool detailed = RenderStats.Detailed || s_PassStats;
         RL.BeginDrawing();
         Gl.Clear(ToRl(ClearColor));
-        double cpu = detailed ? DrawingCpu.Milliseconds() : 0;
+        var cpu = detailed ? DrawingCpu.Milliseconds() : default;
         for (int i = 0; i < m_Passes.Count; i++)
         {
             var p = m_Passes[i];
             long start = Stopwatch.GetTimestamp();
             try { p.Draw(); }
             catch (Exception ex) { Log.Exception(ex, p.GetType().Name); }
-            double used = 0;
             if (detailed)
             {
                 // Finish the pass's drawing here, so a software renderer's time lands on this pass.
                 Rlgl.DrawRenderBatchActive();
                 Gl.Finish();
-                double now = DrawingCpu.Milliseconds();
-                used = now - cpu;
+                var now = DrawingCpu.Milliseconds();
+                RenderStats.ReportPass(i, p.GetType().Name, Stopwatch.GetElapsedTime(start).TotalMilliseconds,
+                    now.Thread - cpu.Thread + now.Renderer - cpu.Renderer, now.Renderer - cpu.Renderer);
                 cpu = now;
             }
-            RenderStats.ReportPass(i, p.GetType().Name, Stopwatch.GetElapsedTime(start).TotalMilliseconds, used);
+            else RenderStats.ReportPass(i, p.GetType().Name, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
         long swap = Stopwatch.GetTimestamp();
         RL.EndDrawing();
         // The swap (and the wait for the frame cap, in the wall time) as a last entry.
-        if (detailed) RenderStats.ReportPass(m_Passes.Count, PresentName, Stopwatch.GetElapsedTime(swap).TotalMilliseconds, DrawingCpu.Milliseconds() - cpu);
+        if (detailed)
+        {
+            var now = DrawingCpu.Milliseconds();
+            RenderStats.ReportPass(m_Passes.Count, PresentName, Stopwatch.GetElapsedTime(swap).TotalMilliseconds,
+                now.Thread - cpu.Thread + now.Renderer - cpu.Renderer, now.Renderer - cpu.Renderer);
+        }
         RenderStats.ReportFrame(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
         NoteFirstFrame();
         if (s_FrameStats) WriteFrameStats();
@@ -207,8 +212,8 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
         if (s < 1) return;
         var line = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"[frames] {m_StatsFrames} in {s:0.000} s");
         if (s_PassStats)
-            foreach (var (name, ms, cpu) in RenderStats.Passes)
-                line += string.Create(System.Globalization.CultureInfo.InvariantCulture, $", {name} {ms:0.00} ms (CPU {cpu:0.00})");
+            foreach (var (name, ms, cpu, renderer) in RenderStats.Passes)
+                line += string.Create(System.Globalization.CultureInfo.InvariantCulture, $", {name} {ms:0.00} ms (CPU {cpu:0.00}, renderer {renderer:0.00})");
         if (s_PassStats)
             line += $", canvas layer drawn whole {Ui.CanvasPass.Redrawn}, in part {Ui.CanvasPass.PartlyRedrawn}, reused {Ui.CanvasPass.Reused}"
                 + $", meshes unblended {CameraPass.SolidDraws}, texel for pixel {CameraPass.ExactDraws}, pictures copied {CameraPass.PictureCopies}, camera items {CameraPass.LastFrameItems}, depth clears left out {CameraPass.DepthClearsSaved}";

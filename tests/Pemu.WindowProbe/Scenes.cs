@@ -282,7 +282,10 @@ public static class Scenes
         // As the debug display's info asks: each pass's time and CPU time, the swap last.
         RenderStats.Detailed = true;
         c.Frames(5);
-        foreach (var (name, ms, cpu) in RenderStats.Passes) c.Facts.Numbers("pass." + name, ms, cpu);
+        foreach (var (name, ms, cpu, renderer) in RenderStats.Passes) c.Facts.Numbers("pass." + name, ms, cpu, renderer);
+        int renderers = Directory.EnumerateDirectories("/proc/self/task")
+            .Count(t => File.Exists(Path.Combine(t, "comm")) && File.ReadAllText(Path.Combine(t, "comm")).StartsWith("llvmpipe", StringComparison.Ordinal));
+        c.Facts.Numbers("rendererThreads", renderers);
         GC.KeepAlive(cube);
     }
 

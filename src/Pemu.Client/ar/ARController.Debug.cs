@@ -194,11 +194,11 @@ public sealed partial class ARController
     {
         Gui.Label(new Rect(10, y, 500, 25), "Frame: " + RenderStats.FrameMilliseconds.ToString("0.0", CultureInfo.InvariantCulture) + " ms, CPU "
             + RenderStats.CpuCores.ToString("0.0", CultureInfo.InvariantCulture) + " cores");
-        foreach (var (name, ms, cpu) in RenderStats.Passes)
+        foreach (var (name, ms, cpu, renderer) in RenderStats.Passes)
         {
             y += 20;
             Gui.Label(new Rect(20, y, 500, 25), name + ": " + ms.ToString("0.00", CultureInfo.InvariantCulture) + " ms, CPU "
-                + cpu.ToString("0.00", CultureInfo.InvariantCulture) + " ms");
+                + cpu.ToString("0.00", CultureInfo.InvariantCulture) + " ms (renderer " + renderer.ToString("0.00", CultureInfo.InvariantCulture) + ")");
         }
     }
 

@@ -157,7 +157,9 @@ public sealed class CanvasPass : IRenderPass
     private void Compose(int w, int h)
     {
         RL.BeginBlendMode(BlendMode.AlphaPremultiply);
-        FlatShader.Begin();
+        // The layer is the framebuffer's size and drawn where it came from, so each pixel can read its own texel.
+        if (RL.GetRenderWidth() == w && RL.GetRenderHeight() == h) FlatShader.BeginPixelForPixel();
+        else FlatShader.Begin();
         var white = new Raylib_cs.Color(255, 255, 255, 255);
         float share = 0;
         if (m_CoverWhole)

@@ -2,8 +2,9 @@ using System.Diagnostics;
 
 namespace Pemu.Engine.Rendering;
 
-/// <summary>One drawing pass's smoothed share of a frame: wall time, and the CPU time the drawing took meanwhile.</summary>
-public readonly record struct PassTime(string Name, float Milliseconds, float CpuMilliseconds);
+/// <summary>One drawing pass's smoothed share of a frame: wall time, the CPU time the drawing took meanwhile (the
+/// drawing thread's and a software renderer's threads'), and the renderer's part of it.</summary>
+public readonly record struct PassTime(string Name, float Milliseconds, float CpuMilliseconds, float RendererMilliseconds);
 
 /// <summary>
 /// Where a drawn frame's time goes: each render pass's time and CPU time (smoothed) and the process's CPU use. The window
@@ -31,13 +32,13 @@ public static class RenderStats
     /// <summary>CPU time of the whole process (all threads, the software renderer's included) per wall second, in cores.</summary>
     public static float CpuCores { get; private set; }
 
-    public static void ReportPass(int index, string name, double milliseconds, double cpuMilliseconds = 0)
+    public static void ReportPass(int index, string name, double milliseconds, double cpuMilliseconds = 0, double rendererMilliseconds = 0)
     {
-        while (s_Passes.Count <= index) s_Passes.Add(new PassTime(name, 0, 0));
+        while (s_Passes.Count <= index) s_Passes.Add(new PassTime(name, 0, 0, 0));
         var old = s_Passes[index];
         s_Passes[index] = old.Name != name || old.Milliseconds == 0
-            ? new PassTime(name, (float)milliseconds, (float)cpuMilliseconds)
-            : new PassTime(name, Smooth(old.Milliseconds, milliseconds), Smooth(old.CpuMilliseconds, cpuMilliseconds));
+            ? new PassTime(name, (float)milliseconds, (float)cpuMilliseconds, (float)rendererMilliseconds)
+            : new PassTime(name, Smooth(old.Milliseconds, milliseconds), Smooth(old.CpuMilliseconds, cpuMilliseconds), Smooth(old.RendererMilliseconds, rendererMilliseconds));
     }
 
     private static float Smooth(float old, double now) => old * 0.9f + (float)now * 0.1f;

@@ -60,9 +60,9 @@ public class DebugDisplayTests : EngineTestBase
         Assert.Contains(Host.Renderer.Commands, cmd => cmd.Kind == "Gui.Slider");
         // The info asks the window to time its drawing pass by pass, and shows each pass's time and CPU time.
         Assert.True(RenderStats.Detailed);
-        RenderStats.ReportPass(0, "CameraPass", 2, 3.5);
+        RenderStats.ReportPass(0, "CameraPass", 2, 3.5, 2.25);
         Host.Step();
-        Assert.True(Drawn("CameraPass: 2.00 ms, CPU 3.50 ms"), "the camera pass's time is not shown");
+        Assert.True(Drawn("CameraPass: 2.00 ms, CPU 3.50 ms (renderer 2.25)"), "the camera pass's time is not shown");
         Assert.Contains(Host.Renderer.Commands, cmd => cmd.Text?.StartsWith("Frame: ") == true && cmd.Text.EndsWith(" cores"));
 
         c.VideoThresholdMode = ARController.ARToolKitThresholdMode.Otsu;
