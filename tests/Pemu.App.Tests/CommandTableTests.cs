@@ -24,6 +24,8 @@ public class CommandTableTests
             Assert.Empty(parse.Errors);
             Assert.Equal(name, parse.CommandResult.Command.Name);
             if (command is IPlainWordsCommand plain) Assert.Equal(name, plain.Name);
+            // Found by its name for the plain form exactly when it has one.
+            Assert.Equal(command is IPlainWordsCommand ? command.GetType() : null, CommandTable.PlainWordsCommand(name)?.GetType());
         }
     }
 
