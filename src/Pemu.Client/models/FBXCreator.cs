@@ -283,7 +283,7 @@ public static class FBXCreator
     }
 
     /// <summary>The component of Vector3.Min: the lesser, NaN if either is, -0 before +0.</summary>
-    private static float Min(float a, float b)
+    internal static float Min(float a, float b)
     {
         if (a < b) return a;
         if (b < a) return b;
@@ -292,7 +292,7 @@ public static class FBXCreator
     }
 
     /// <summary>The component of Vector3.Max: the greater, NaN if either is, +0 after -0.</summary>
-    private static float Max(float a, float b)
+    internal static float Max(float a, float b)
     {
         if (a > b) return a;
         if (b > a) return b;

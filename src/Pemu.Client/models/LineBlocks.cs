@@ -32,10 +32,9 @@ internal static class LineBlocks
         internal readonly ManualResetEventSlim Done = new(false);
     }
 
-    /// <summary>Files smaller than this are read on the calling thread alone: below it the workers' gain was
-    /// within the noise while their buffers and threads cost memory (a 19 MB OBJ: 0.14 s either way, 85 MB alone
-    /// against 89-91 MB with workers).</summary>
-    public const int MinParallelBytes = 32 << 20;
+    /// <summary>Files smaller than this are read on the calling thread alone: a few milliseconds of reading do not
+    /// pay for starting workers. (A 19 MB OBJ reads in 40-48 ms with workers, 77-85 ms alone, for 4 MB more.)</summary>
+    public const int MinParallelBytes = 4 << 20;
 
     /// <summary>Four workers read as fast as eight here (the calling thread's adding in order is the limit), with less memory.</summary>
     public static int Workers => Math.Clamp(Environment.ProcessorCount - 1, 1, 4);
@@ -89,19 +88,23 @@ internal static class LineBlocks
 
         void Fill(Block b)
         {
-            if (b.Text.Length < carried + blockSize) b.Text = new byte[carried + blockSize];
+            // A block that once grew (for the look-ahead or a long line) is filled to the usual size only: the
+            // blocks are merged in order, so one large block in the ring would hold the others up.
+            int limit = carried + blockSize;
+            if (b.Text.Length < limit) b.Text = new byte[limit];
             carry.AsSpan(0, carried).CopyTo(b.Text);
             int filled = carried, scanned = 0;
             while (true)
             {
-                int n = s.Read(b.Text, filled, b.Text.Length - filled);
+                int n = s.Read(b.Text, filled, limit - filled);
                 if (n == 0) { eof = true; break; }
                 filled += n;
-                if (filled < b.Text.Length) continue;
+                if (filled < limit) continue;
                 // Full: keep the block if it holds a line break, else grow it to hold the long line.
                 if (b.Text.AsSpan(scanned, filled - scanned).LastIndexOf((byte)'\n') >= 0) break;
                 scanned = filled;
-                Array.Resize(ref b.Text, b.Text.Length * 2);
+                limit *= 2;
+                if (b.Text.Length < limit) Array.Resize(ref b.Text, limit);
             }
             int start = 0;
             if (first)

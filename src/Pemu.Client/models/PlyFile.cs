@@ -245,6 +245,9 @@ public sealed class PlyFile
         if (ply.HasColors) ply.Colors.EnsureCapacity(vertexCount);
         // Every vertex is stored before a face line can ask for it (faces follow the vertices in the file).
         SetCounts(ply, vertexCount);
+        // Room for the triangles the header announces, as far as the rest of the file can hold them ("3 a b c" and a
+        // line break are 8 bytes), so that adding the blocks' triangles copies nothing.
+        ply.Triangles.EnsureCapacity((int)Math.Min(3L * faceCount, 3 * (rest.Length / 8 + 1)));
         var props = ply.Properties.ToArray();
         var arrays = Arrays.Of(ply);
         int nprop = props.Length, firstBody = headerLines + 1, available = 0;
@@ -388,6 +391,8 @@ public sealed class PlyFile
         public readonly record struct Rest(byte[] Buffer, int Start, int End, Stream Stream, int BlockSize)
         {
             public ReadOnlySpan<byte> Buffered => Buffer.AsSpan(Start, End - Start);
+            /// <summary>Bytes left to read: those read ahead and the rest of the stream.</summary>
+            public long Length => End - Start + Stream.Length - Stream.Position;
         }
 
         /// <summary>The rest, when it is worth reading in parallel: a long stream whose length can hold the vertices

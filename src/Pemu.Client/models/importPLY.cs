@@ -124,34 +124,41 @@ public sealed class importPLY : Behaviour
         if (ply is null) return false;
         // Each chunk's arrays are made at their final size and filled in place: no lists, no copies at the end.
         int total = ply.Triangles.Count, chunks = (int)((total + (long)threshold - 1) / threshold);
-        // The chunks' arrays are independent, so large models fill them on several threads.
-        var made = new (Vector3[] Pos, Vector3[]? Nrm, Vector2[]? Uv, Color[]? Col, int[] Tris)[chunks];
+        // The chunks' arrays are independent, so large models fill them on several threads; every element is
+        // written, so they need no clearing.
+        var made = new (Vector3[] Pos, Vector3[]? Nrm, Vector2[]? Uv, Color[]? Col, int[] Tris, Bounds Bounds)[chunks];
         void Fill(int c)
         {
             var corners = ply.Triangles.AsSpan();
             int start = c * threshold, k = Math.Min(threshold, total - start);
-            var pos = new Vector3[k];
-            var nrm = ply.HasNormals ? new Vector3[k] : null;
-            var uv = ply.HasUvs ? new Vector2[k] : null;
-            var col = ply.HasColors ? new Color[k] : null;
-            var tris = new int[k];
+            var pos = GC.AllocateUninitializedArray<Vector3>(k);
+            var nrm = ply.HasNormals ? GC.AllocateUninitializedArray<Vector3>(k) : null;
+            var uv = ply.HasUvs ? GC.AllocateUninitializedArray<Vector2>(k) : null;
+            var col = ply.HasColors ? GC.AllocateUninitializedArray<Color>(k) : null;
+            var tris = GC.AllocateUninitializedArray<int>(k);
             var positions = ply.Positions.Items; var normals = ply.Normals.Items; var uvs = ply.Uvs.Items; var colors = ply.Colors.Items;
+            // The bounds as the mesh would recalculate them, taken on the way (written out: see FBXCreator.Min).
+            float minX = float.MaxValue, minY = float.MaxValue, minZ = float.MaxValue;
+            float maxX = float.MinValue, maxY = float.MinValue, maxZ = float.MinValue;
             for (int i = 0; i < k; i++)
             {
                 int v = corners[start + i];
-                pos[i] = positions[v];
+                var p = positions[v];
+                pos[i] = p;
+                Widen(ref minX, ref maxX, p.X); Widen(ref minY, ref maxY, p.Y); Widen(ref minZ, ref maxZ, p.Z);
                 if (nrm is not null) nrm[i] = normals[v];
                 if (uv is not null) uv[i] = uvs[v];
                 if (col is not null) col[i] = colors[v];
                 tris[i] = i;
             }
-            made[c] = (pos, nrm, uv, col, tris);
+            var bounds = k == 0 ? default : Bounds.FromMinMax(new Vector3(minX, minY, minZ), new Vector3(maxX, maxY, maxZ));
+            made[c] = (pos, nrm, uv, col, tris, bounds);
         }
         if (total >= 1 << 18) LineBlocks.ForEach(chunks, Fill);
         else for (int c = 0; c < chunks; c++) Fill(c);
         for (int c = 0, start = 0; c < chunks; c++)
         {
-            var (pos, nrm, uv, col, tris) = made[c];
+            var (pos, nrm, uv, col, tris, bounds) = made[c];
             made[c] = default;
             int k = pos.Length;
             var go = new SceneObject(meshName + (start + k), Transform);
@@ -164,7 +171,7 @@ public sealed class importPLY : Behaviour
             if (nrm is not null) mesh.Normals = nrm;
             if (uv is not null) mesh.Uv = uv;
             if (col is not null) mesh.Colors = col;
-            mesh.RecalculateBounds();
+            mesh.Bounds = bounds;
             if (!ply.HasNormals) mesh.RecalculateNormals();
             filter.SharedMesh = mesh;
             renderer.SharedMaterial = mat;
@@ -172,6 +179,17 @@ public sealed class importPLY : Behaviour
             start += k;
         }
         return true;
+    }
+
+    /// <summary>Vector3.Min and Max of one component: a single comparison each in the usual case; ties (signed zeros)
+    /// and NaN take the full rule.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static void Widen(ref float min, ref float max, float v)
+    {
+        if (v < min) min = v;
+        else if (!(v > min)) min = FBXCreator.Min(min, v);
+        if (v > max) max = v;
+        else if (!(v < max)) max = FBXCreator.Max(max, v);
     }
 
     private static PlyFile? Read(Func<byte[]> text, string source)
