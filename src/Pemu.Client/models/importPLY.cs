@@ -127,6 +127,9 @@ public sealed class importPLY : Behaviour
         // The chunks' arrays are independent, so large models fill them on several threads; every element is
         // written, so they need no clearing.
         var made = new (Vector3[] Pos, Vector3[]? Nrm, Vector2[]? Uv, Color[]? Col, int[] Tris, Bounds Bounds)[chunks];
+        // Every corner is its own vertex, so a chunk's triangle list is 0, 1, 2, ...: the full-sized chunks share
+        // one array (nothing writes into a mesh's triangles in place; Mesh.Clone copies them).
+        var counting = Counting(Math.Min(threshold, total));
         void Fill(int c)
         {
             var corners = ply.Triangles.AsSpan();
@@ -135,24 +138,20 @@ public sealed class importPLY : Behaviour
             var nrm = ply.HasNormals ? GC.AllocateUninitializedArray<Vector3>(k) : null;
             var uv = ply.HasUvs ? GC.AllocateUninitializedArray<Vector2>(k) : null;
             var col = ply.HasColors ? GC.AllocateUninitializedArray<Color>(k) : null;
-            var tris = GC.AllocateUninitializedArray<int>(k);
+            var tris = k == counting.Length ? counting : Counting(k);
             var positions = ply.Positions.Items; var normals = ply.Normals.Items; var uvs = ply.Uvs.Items; var colors = ply.Colors.Items;
-            // The bounds as the mesh would recalculate them, taken on the way (written out: see FBXCreator.Min).
-            float minX = float.MaxValue, minY = float.MaxValue, minZ = float.MaxValue;
-            float maxX = float.MinValue, maxY = float.MinValue, maxZ = float.MinValue;
+            var bounds = MeshBounds.Empty;
             for (int i = 0; i < k; i++)
             {
                 int v = corners[start + i];
                 var p = positions[v];
                 pos[i] = p;
-                Widen(ref minX, ref maxX, p.X); Widen(ref minY, ref maxY, p.Y); Widen(ref minZ, ref maxZ, p.Z);
+                bounds.Add(p);
                 if (nrm is not null) nrm[i] = normals[v];
                 if (uv is not null) uv[i] = uvs[v];
                 if (col is not null) col[i] = colors[v];
-                tris[i] = i;
             }
-            var bounds = k == 0 ? default : Bounds.FromMinMax(new Vector3(minX, minY, minZ), new Vector3(maxX, maxY, maxZ));
-            made[c] = (pos, nrm, uv, col, tris, bounds);
+            made[c] = (pos, nrm, uv, col, tris, bounds.ToBounds());
         }
         if (total >= 1 << 18) LineBlocks.ForEach(chunks, Fill);
         else for (int c = 0; c < chunks; c++) Fill(c);
@@ -181,15 +180,11 @@ public sealed class importPLY : Behaviour
         return true;
     }
 
-    /// <summary>Vector3.Min and Max of one component: a single comparison each in the usual case; ties (signed zeros)
-    /// and NaN take the full rule.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static void Widen(ref float min, ref float max, float v)
+    private static int[] Counting(int n)
     {
-        if (v < min) min = v;
-        else if (!(v > min)) min = FBXCreator.Min(min, v);
-        if (v > max) max = v;
-        else if (!(v < max)) max = FBXCreator.Max(max, v);
+        var a = GC.AllocateUninitializedArray<int>(n);
+        for (int i = 0; i < a.Length; i++) a[i] = i;
+        return a;
     }
 
     private static PlyFile? Read(Func<byte[]> text, string source)
