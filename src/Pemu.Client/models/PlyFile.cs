@@ -28,14 +28,12 @@ public sealed class PlyFile
     public static PlyFile? Parse(Stream text, string source, Action<string> log, out string? rejected)
         => Parse(new LineReader(text, 1 << 20), source, log, out rejected);
 
+    /// <param name="parallelBlock">Above 0: the body is read in blocks of this size on worker threads, whatever its length.</param>
     /// <param name="added">When the body is read in blocks: called on this thread after each block is added, so a
     /// caller can use the triangles read so far (the vertices are all in by then) while the rest is read.</param>
-    internal static PlyFile? Parse(Stream text, string source, Action<string> log, out string? rejected, Action<PlyFile>? added)
-        => Parse(new LineReader(text, 1 << 20) { Added = added }, source, log, out rejected);
-
-    /// <param name="parallelBlock">Above 0: the body is read in blocks of this size on worker threads, whatever its length.</param>
-    internal static PlyFile? Parse(Stream text, int block, string source, Action<string> log, out string? rejected, int parallelBlock = 0)
-        => Parse(new LineReader(text, block) { ParallelBlock = parallelBlock }, source, log, out rejected);
+    internal static PlyFile? Parse(Stream text, int block, string source, Action<string> log, out string? rejected, int parallelBlock = 0,
+        Action<PlyFile>? added = null)
+        => Parse(new LineReader(text, block) { ParallelBlock = parallelBlock, Added = added }, source, log, out rejected);
 
     [System.Runtime.CompilerServices.SkipLocalsInit]
     private static PlyFile? Parse(LineReader reader, string source, Action<string> log, out string? rejected)

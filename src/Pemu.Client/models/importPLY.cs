@@ -72,8 +72,15 @@ public sealed class importPLY : Behaviour
     {
         if (threshold <= 0 || threshold % 3 != 0) return Separate(threshold, () => [], path);
         using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        return SeparateFromStream(threshold, f, path);
+    }
+
+    /// <param name="parallelBlock">Above 0: the body is read in blocks of this size on workers, whatever its length.</param>
+    internal bool SeparateFromStream(int threshold, Stream s, string source, int parallelBlock = 0)
+    {
+        if (threshold <= 0 || threshold % 3 != 0) return Separate(threshold, () => [], source);
         using var early = new EarlyChunks(threshold);
-        var ply = PlyFile.Parse(f, path, Log.Info, out var rejected, early.Added);
+        var ply = PlyFile.Parse(s, 1 << 20, source, Log.Info, out var rejected, parallelBlock, early.Added);
         if (ply is null) Log.Info(rejected!);
         return Separate(threshold, ply, early);
     }
