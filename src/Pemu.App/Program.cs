@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.Reflection;
 using Pemu.App.Scene;
 using Pemu.Engine;
 using Pemu.Engine.Hosting;
@@ -24,6 +23,7 @@ public static class Program
         UseLauncherHints();
         Log.DebugEnabled = Environment.GetEnvironmentVariable(DebugVariable) is "1" or "true" or "yes";
         StopSignals.Install();
+        if (CommandTable.TryRunPlain(args, Console.Error) is { } done) return done;
         var root = BuildRoot();
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0) return OptionWords.Report(parse, Console.Error);
@@ -117,12 +117,8 @@ public static class Program
         return root;
     }
 
-    /// <summary>Every <see cref="ICliCommand"/> in this assembly, sorted by name.</summary>
-    public static IEnumerable<Command> DiscoverCommands()
-        => typeof(Program).Assembly.GetTypes()
-            .Where(t => typeof(ICliCommand).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
-            .Select(t => ((ICliCommand)Activator.CreateInstance(t)!).Build())
-            .OrderBy(c => c.Name, StringComparer.Ordinal);
+    /// <summary>Every subcommand of <see cref="CommandTable"/>, sorted by name.</summary>
+    public static IEnumerable<Command> DiscoverCommands() => CommandTable.Build();
 
     /// <summary>Runs the client in a window or headless until it is closed or its time is up.</summary>
     /// <param name="beforeScene">Called once the host is up, before the scene is built (off the main thread when there

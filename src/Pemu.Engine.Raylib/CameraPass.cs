@@ -34,6 +34,9 @@ public sealed class CameraPass : IRenderPass
     public static long SolidDraws { get; private set; }
     public static long ExactDraws { get; private set; }
 
+    /// <summary>Pictures copied into the window instead of drawn as quads, so far.</summary>
+    public static long PictureCopies => PictureBlits.Blits;
+
     /// <summary>Things drawn by the last frame's cameras (a draw item counts once per camera).</summary>
     public static int LastFrameItems { get; private set; }
 
@@ -51,6 +54,7 @@ public sealed class CameraPass : IRenderPass
         m_Font?.Unload();
         GpuMeshes.Clear();
         GpuTextures.Clear();
+        PictureBlits.Clear();
         TextMesh.Metrics = null!;
         if (s_Current == this) s_Current = null;
     }
@@ -71,6 +75,7 @@ public sealed class CameraPass : IRenderPass
         LastFrameItems = items;
         GpuMeshes.EndFrame();
         GpuTextures.EndFrame();
+        PictureBlits.EndFrame();
     }
 
     private Camera? NextDrawn(int i)
@@ -145,10 +150,7 @@ public sealed class CameraPass : IRenderPass
 
     private static void ClearDepthOnly()
     {
-        // glClear honours the colour mask: with it shut only depth is cleared.
-        Rlgl.ColorMask(false, false, false, false);
-        RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-        Rlgl.ColorMask(true, true, true, true);
+        Gl.Clear(default, colour: false);
     }
 
     /// <summary>
@@ -220,14 +222,12 @@ public sealed class CameraPass : IRenderPass
                 if (!m_DepthDirty)
                 {
                     // Depth is clear already: the colour alone.
-                    Rlgl.DisableDepthMask();
-                    RL.ClearBackground(RaylibHost.ToRl(cam.BackgroundColor));
-                    Rlgl.EnableDepthMask();
+                    Gl.Clear(RaylibHost.ToRl(cam.BackgroundColor), depth: false);
                     DepthClearsSaved++;
                 }
                 else
                 {
-                    RL.ClearBackground(RaylibHost.ToRl(cam.BackgroundColor));
+                    Gl.Clear(RaylibHost.ToRl(cam.BackgroundColor));
                     if (whole) m_DepthDirty = m_DepthOwed = false;
                 }
                 break;
@@ -251,11 +251,9 @@ public sealed class CameraPass : IRenderPass
 
     private void DrawSkybox(Camera cam)
     {
-        Rlgl.ColorMask(false, false, false, false);
-        RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-        Rlgl.ColorMask(true, true, true, true);
         var sky = Skybox.For(cam);
-        if (sky is null) { RL.ClearBackground(RaylibHost.ToRl(cam.BackgroundColor)); return; }
+        if (sky is null) { Gl.Clear(RaylibHost.ToRl(cam.BackgroundColor)); return; }
+        ClearDepthOnly();
         // The sky's colour, tint and texture over the whole view, blended: a tint's alpha fades it in.
         var c = sky.Color * sky.GetColor("_Tint");
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
@@ -291,6 +289,8 @@ public sealed class CameraPass : IRenderPass
         switch (item.Kind)
         {
             case DrawItemKind.Mesh:
+                // A picture shown as it is, with nothing under it to depth-test against: copied, not drawn.
+                if (noDepth && TryBlit(item, mat)) break;
                 if (GpuMeshes.Get(item.Mesh!, item.SubMesh) is { } mesh)
                 {
                     SetCulling(item.Mirrored);
@@ -317,6 +317,77 @@ public sealed class CameraPass : IRenderPass
         if (depthOnly) Rlgl.ColorMask(true, true, true, true);
         if (blended) Rlgl.EnableDepthMask();
         else if (noDepth) { Rlgl.EnableDepthTest(); Rlgl.EnableDepthMask(); }
+    }
+
+    /// <summary>
+    /// An unlit, untinted, opaque picture on a flat quad that lands texel for pixel over a whole-pixel rectangle
+    /// of the camera's viewport, not mirrored left to right, both triangles facing the camera and covering it, in
+    /// the depth range: what the quad would draw is the picture itself, so it is copied into place.
+    /// </summary>
+    private bool TryBlit(in DrawItem item, Rendering.Material mat)
+    {
+        if (mat.Kind != MaterialKind.Unlit || RaylibHost.ToRl(mat.DrawColor) is not { R: 255, G: 255, B: 255, A: 255 }) return false;
+        if (mat.MainTexture is not Rendering.Texture2D tex || tex.Width == 0 || tex.Height == 0 || !tex.IsAlive()) return false;
+        if (item.Mesh is not { VertexCount: 4 } mesh || mesh.Uv.Length != 4 || !IsFlatQuad(item)) return false;
+        var tris = mesh.GetTriangles(0);
+        if (tris.Length != 6) return false;
+        var verts = mesh.Vertices;
+        var uv = mesh.Uv;
+        var scale = mat.MainTextureScale;
+        var offset = mat.MainTextureOffset;
+        var m = item.World * m_ViewProjection;
+        const float Eps = 1e-3f;
+        Span<Vector2> px = stackalloc Vector2[4];
+        Span<Vector2> tx = stackalloc Vector2[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var clip = Vector4.Transform(new Vector4(verts[i], 1), m);
+            if (clip.W <= 1e-6f || clip.Z < -clip.W || clip.Z > clip.W) return false;
+            px[i] = new Vector2(m_Viewport.X + (clip.X / clip.W + 1) * 0.5f * m_Viewport.W, m_Viewport.Y + (clip.Y / clip.W + 1) * 0.5f * m_Viewport.H);
+            tx[i] = new Vector2((uv[i].X * scale.X + offset.X) * tex.Width, (uv[i].Y * scale.Y + offset.Y) * tex.Height);
+        }
+        float x0 = MathF.Min(MathF.Min(px[0].X, px[1].X), MathF.Min(px[2].X, px[3].X));
+        float y0 = MathF.Min(MathF.Min(px[0].Y, px[1].Y), MathF.Min(px[2].Y, px[3].Y));
+        int x = (int)MathF.Round(x0), y = (int)MathF.Round(y0);
+        if (MathF.Abs(x0 - x) > Eps || MathF.Abs(y0 - y) > Eps) return false;
+        // Inside the viewport (the camera's scissor) and the window.
+        var (vx, vy, vw, vh) = m_Viewport;
+        if (x < Math.Max(0, vx) || y < Math.Max(0, vy) || x + tex.Width > Math.Min(vx + vw, RL.GetRenderWidth()) || y + tex.Height > Math.Min(vy + vh, RL.GetRenderHeight())) return false;
+        // Each corner is a corner of the picture's rectangle on screen with the texel it shows there: u along x,
+        // v along y one way or the other.
+        bool up = true, down = true;
+        for (int i = 0; i < 4; i++)
+        {
+            float dx = px[i].X - x, dy = px[i].Y - y;
+            if (!(Near(dx, 0) || Near(dx, tex.Width)) || !(Near(dy, 0) || Near(dy, tex.Height)) || !Near(tx[i].X, dx)) return false;
+            up &= Near(tx[i].Y, dy);
+            down &= Near(tx[i].Y, tex.Height - dy);
+        }
+        if (!up && !down) return false;
+        // The two triangles are the rectangle's halves (they share a diagonal) and neither is culled.
+        int cullFace = item.Mirrored ^ m_ProjectionMirrors ? CullBack : CullFront;
+        float whole = 0;
+        for (int t = 0; t < 2; t++)
+        {
+            var a = px[tris[3 * t]]; var b = px[tris[3 * t + 1]]; var c = px[tris[3 * t + 2]];
+            float area = ((b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y)) / 2;
+            // OpenGL's front faces wind counter-clockwise on screen.
+            if (cullFace == CullFront ? area >= 0 : area <= 0) return false;
+            whole += MathF.Abs(area);
+        }
+        int shared = 0, s0 = -1, s1 = -1;
+        for (int i = 0; i < 3; i++)
+            for (int k = 3; k < 6; k++)
+                if (tris[i] == tris[k]) { shared++; if (s0 < 0) s0 = tris[i]; else s1 = tris[i]; }
+        if (shared != 2 || Near(px[s0].X, px[s1].X) || Near(px[s0].Y, px[s1].Y) || !Near(whole, (float)tex.Width * tex.Height)) return false;
+        if (!PictureBlits.Usable) return false;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        bool done = PictureBlits.Draw(tex, x, y, bottomFirst: up);
+        Rlgl.EnableScissorTest();
+        return done;
+
+        static bool Near(float a, float b) => MathF.Abs(a - b) <= Eps * MathF.Max(1, MathF.Abs(b));
     }
 
     /// <summary>

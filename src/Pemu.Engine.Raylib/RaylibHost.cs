@@ -22,6 +22,9 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
 
     public string Title { get; }
 
+    /// <summary>The window was opened with multisampling.</summary>
+    internal static bool Multisampled { get; private set; }
+
     /// <param name="antialias">4× multisampling; off unless asked for, as it costs most where OpenGL runs in software
     /// (Xvfb's llvmpipe) and the scene's edges are mostly UI quads.</param>
     public RaylibHost(int width = 1280, int height = 720, string title = "PEMU AR", bool vsync = false, bool antialias = false)
@@ -30,6 +33,7 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (antialias) flags |= ConfigFlags.Msaa4xHint;
+        Multisampled = antialias;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         ChooseSoftwareRendererThreads();
         RL.SetConfigFlags(flags);
@@ -131,7 +135,7 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
     private void DrawWaiting(string message)
     {
         RL.BeginDrawing();
-        RL.ClearBackground(ToRl(ClearColor));
+        Gl.Clear(ToRl(ClearColor));
         int size = 24, width = RL.MeasureText(message, size);
         RL.DrawText(message, (RL.GetScreenWidth() - width) / 2, RL.GetScreenHeight() / 2 - size / 2, size, new Raylib_cs.Color(220, 224, 230, 255));
         RL.EndDrawing();
@@ -153,7 +157,7 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
         long frameStart = Stopwatch.GetTimestamp();
         bool detailed = RenderStats.Detailed || s_PassStats;
         RL.BeginDrawing();
-        RL.ClearBackground(ToRl(ClearColor));
+        Gl.Clear(ToRl(ClearColor));
         for (int i = 0; i < m_Passes.Count; i++)
         {
             var p = m_Passes[i];
@@ -164,7 +168,7 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
             {
                 // Finish the pass's drawing here, so a software renderer's time lands on this pass.
                 Rlgl.DrawRenderBatchActive();
-                GlFinish();
+                Gl.Finish();
             }
             RenderStats.ReportPass(i, p.GetType().Name, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
@@ -196,22 +200,10 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
                 line += string.Create(System.Globalization.CultureInfo.InvariantCulture, $", {name} {ms:0.00} ms");
         if (s_PassStats)
             line += $", canvas layer drawn whole {Ui.CanvasPass.Redrawn}, in part {Ui.CanvasPass.PartlyRedrawn}, reused {Ui.CanvasPass.Reused}"
-                + $", meshes unblended {CameraPass.SolidDraws}, texel for pixel {CameraPass.ExactDraws}, camera items {CameraPass.LastFrameItems}, depth clears left out {CameraPass.DepthClearsSaved}";
+                + $", meshes unblended {CameraPass.SolidDraws}, texel for pixel {CameraPass.ExactDraws}, pictures copied {CameraPass.PictureCopies}, camera items {CameraPass.LastFrameItems}, depth clears left out {CameraPass.DepthClearsSaved}";
         Console.Out.WriteLine(line);
         m_StatsStart = now;
         m_StatsFrames = 0;
-    }
-
-    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]
-    private static extern void glFinish();
-
-    private static bool s_NoFinish;
-
-    private static void GlFinish()
-    {
-        if (s_NoFinish) return;
-        try { glFinish(); }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { s_NoFinish = true; }
     }
 
     private void UpdateScreen()

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Pemu.Engine;
 using Pemu.Engine.Audio;
+using Pemu.Engine.Raylib;
 using Pemu.Engine.Rendering;
 using Pemu.Engine.Ui;
 
@@ -21,6 +22,7 @@ public static class Scenes
         ["lone"] = c => DepthAcrossCameras(c, PrimitiveType.Quad, middleClearsDepth: true),
         ["kept"] = c => DepthAcrossCameras(c, PrimitiveType.Quad, middleClearsDepth: false),
         ["extras"] = Extras,
+        ["picture"] = PictureCopies,
     };
 
     private static Camera Camera(string name, Vector3 at, Color background)
@@ -206,6 +208,82 @@ public static class Scenes
         c.Facts.Point("right", near.WorldToScreenPoint(new Vector3(1, 0, 3)));
         c.Frames(3, i => { if (i == 2) c.Shot("depth"); });
     }
+
+    /// <summary>
+    /// A camera picture as the AR view shows it: one quad alone in an orthographic camera, one texel a pixel, under
+    /// a camera that clears depth and draws a cube over it. The steps change how it is shown; after each a shot and
+    /// the window's count of pictures copied rather than drawn ("copies.NAME").
+    /// </summary>
+    private static void PictureCopies(Context c)
+    {
+        var back = Camera("Picture", Vector3.Zero, Color.Black);
+        back.Orthographic = true;
+        back.OrthographicSize = Program.Height / 2f; // one unit a pixel, the origin at the centre
+        back.CullingMask = 1 << 4;
+        var front = Camera("Scene", new Vector3(0, 0, -6), Color.Black);
+        front.Depth = 1;
+        front.ClearFlags = CameraClearFlags.Depth;
+        front.CullingMask = 1 << 0;
+        var cube = Shape(PrimitiveType.Cube, Vector3.Zero, Color.Green);
+        c.Facts.Point("cube", front.WorldToScreenPoint(Vector3.Zero));
+
+        var tex = new Texture2D(Program.Width, Program.Height) { FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
+        var mesh = new Mesh { Name = "Picture" };
+        mesh.Vertices = [new(-0.5f, -0.5f, 0), new(0.5f, -0.5f, 0), new(0.5f, 0.5f, 0), new(-0.5f, 0.5f, 0)];
+        mesh.Triangles = [2, 1, 0, 3, 2, 0];
+        mesh.RecalculateBounds();
+        var quad = new SceneObject("Picture quad") { Layer = 4 };
+        quad.Transform.Position = new Vector3(0, 0, 1);
+        quad.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var mat = new Material(MaterialKind.Unlit) { Color = Color.White, MainTexture = tex };
+        quad.AddComponent<MeshRenderer>().SharedMaterial = mat;
+        void Fill(Texture2D t, int k)
+        {
+            for (int y = 0; y < t.Height; y++)
+                for (int x = 0; x < t.Width; x++) t.Pixels[y * t.Width + x] = PicturePattern(x, y, k);
+            t.Apply();
+        }
+        void Step(string name, int frames = 3)
+        {
+            c.Frames(frames, i => { if (i == frames - 1) c.Shot(name); });
+            c.Facts.Numbers("copies." + name, CameraPass.PictureCopies);
+        }
+        void Show(Texture2D t, bool topFirst, Vector3 at)
+        {
+            mesh.Uv = topFirst ? [new(0, 1), new(1, 1), new(1, 0), new(0, 0)] : [new(0, 0), new(1, 0), new(1, 1), new(0, 1)];
+            quad.Transform.Position = at;
+            quad.Transform.LocalScale = new Vector3(t.Width, t.Height, 1);
+            mat.MainTexture = t;
+        }
+        c.Facts.Numbers("copies.start", CameraPass.PictureCopies);
+        Fill(tex, 0);
+        Show(tex, topFirst: false, new Vector3(0, 0, 1));
+        Step("bottomFirst");
+        // As the video quad shows the tracker's frames: row 0 at the top; and a new frame in the same texture.
+        Show(tex, topFirst: true, new Vector3(0, 0, 1));
+        Fill(tex, 1);
+        Step("topFirst");
+        // What the X server shows after the swap.
+        RootWindow(Path.Combine(c.OutDir, "root.png"));
+        // Tinted: the quad multiplies, so it is drawn.
+        mat.Color = new Color(0.5f, 0.5f, 0.5f, 1);
+        Step("tinted");
+        mat.Color = Color.White;
+        // One texel not opaque: the quad blends it over the background, so it is drawn.
+        tex.Pixels[10 * tex.Width + 10] = new Color32(255, 255, 255, 0);
+        tex.Apply();
+        Step("holey");
+        // A smaller picture of odd size inside the window, corners on whole pixels.
+        var inset = new Texture2D(201, 101) { FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
+        Fill(inset, 2);
+        Show(inset, topFirst: true, new Vector3(-40.5f, 60.5f, 1));
+        c.Facts.Rect("inset", new Rect(Program.Width / 2f - 40.5f - 100.5f, Program.Height / 2f + 60.5f - 50.5f, 201, 101));
+        Step("inset");
+        GC.KeepAlive(cube);
+    }
+
+    /// <summary>Texel colours no flip, mirror or channel swap leaves alike.</summary>
+    public static Color32 PicturePattern(int x, int y, int k) => new((byte)(x * 7 + k * 30), (byte)(y * 5 + k * 11), (byte)(x / 3 + y / 2 + 64 * k), 255);
 
     public static Color32 Checker(int x, int y) => ((x + y) & 1) == 0 ? new Color32(255, 0, 0, 255) : new Color32(0, 0, 255, 255);
 

@@ -6,14 +6,18 @@ using Pemu.Engine.Hosting;
 namespace Pemu.App.Commands;
 
 /// <summary>`pemu-ar model-info FILE`: imports a model and prints its object tree as JSON.</summary>
-public sealed class ModelInfoCommand : ICliCommand
+public sealed class ModelInfoCommand : IPlainWordsCommand
 {
     private static readonly string[] KnownKinds = [".fbx", ".obj", ".ply", ".svg"];
+
+    public string Name => "model-info";
+    public int PlainWords => 1;
+    public int RunPlain(string[] words) => Run(words[0], Console.Out, Console.Error);
 
     public Command Build()
     {
         var file = new Argument<string>("FILE") { Description = "An FBX (binary or text), OBJ, PLY or SVG file" };
-        var cmd = new Command("model-info", "Print the imported tree of a model file (names, transforms, meshes, animation channels) as JSON") { file };
+        var cmd = new Command(Name, "Print the imported tree of a model file (names, transforms, meshes, animation channels) as JSON") { file };
         cmd.SetAction(parse => Run(parse.GetValue(file)!, Console.Out, Console.Error));
         return cmd;
     }

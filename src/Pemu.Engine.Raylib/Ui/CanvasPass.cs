@@ -89,7 +89,7 @@ public sealed class CanvasPass : IRenderPass
         RL.BeginBlendMode(BlendMode.CustomSeparate);
         if (whole)
         {
-            RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+            Gl.Clear(default, depth: false); // 2D only: its depth is never read
             UiDrawer.Draw(m_List);
             Redrawn++;
         }

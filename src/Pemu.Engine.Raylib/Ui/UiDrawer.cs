@@ -60,7 +60,7 @@ internal static class UiDrawer
     public static void ClearArea(Rect r)
     {
         Scissor(r);
-        RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        Gl.Clear(default, depth: false); // 2D only: its depth is never read
         Rlgl.DisableScissorTest();
     }
 

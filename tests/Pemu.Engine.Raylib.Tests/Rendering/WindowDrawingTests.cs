@@ -143,4 +143,48 @@ public class WindowDrawingTests
         var audio = p.Numbers("audio");
         Assert.Equal(audio[0] == 1 ? 0 : 1, (int)audio[1]);
     }
+
+    [Fact]
+    public void A_camera_picture_shown_texel_for_pixel_is_copied_into_place_and_one_tinted_or_see_through_is_drawn()
+    {
+        using var p = Probe.Run("picture");
+        float Copies(string step) => p.Numbers("copies." + step)[0];
+        // Every pixel outside the cube in the middle shows its texel: rows the right way up, channels in order.
+        int Wrong(Texture2D pic, Rect at, Func<int, int, Color32> want, int tolerance = 0)
+        {
+            var cube = p.Point("cube");
+            int n = 0;
+            for (int y = 0; y < (int)at.Height; y++)
+                for (int x = 0; x < (int)at.Width; x++)
+                {
+                    int sx = (int)at.X + x, sy = (int)at.Y + y;
+                    if (MathF.Abs(sx - cube.X) < 60 && MathF.Abs(sy - cube.Y) < 60) continue;
+                    if (!pic.GetPixel(sx, sy).Near(want(x, y), tolerance)) n++;
+                }
+            return n;
+        }
+        var window = new Rect(0, 0, 640, 480);
+        foreach (var (shot, want) in new (string, Func<int, int, Color32>)[]
+        {
+            ("bottomFirst", (x, y) => Scenes.PicturePattern(x, y, 0)),
+            ("topFirst", (x, y) => Scenes.PicturePattern(x, 479 - y, 1)),
+            ("root", (x, y) => Scenes.PicturePattern(x, 479 - y, 1)),
+        })
+            Assert.True(Wrong(p.Picture(shot), window, want) == 0, $"{shot}: {Wrong(p.Picture(shot), window, want)} pixels differ from the picture");
+        Assert.True(Copies("bottomFirst") > Copies("start") && Copies("topFirst") > Copies("bottomFirst"), "the untinted picture is copied");
+        // The cube drawn after the picture is in front of it.
+        Assert.True(p.Picture("topFirst").At(p.Point("cube")).Near(Green), $"the cube over the picture is {p.Picture("topFirst").At(p.Point("cube"))}");
+
+        Assert.Equal(Copies("topFirst"), Copies("tinted"));
+        Assert.Equal(0, Wrong(p.Picture("tinted"), window, (x, y) => Scenes.PicturePattern(x, 479 - y, 1) is var c ? new Color32((byte)(c.R / 2), (byte)(c.G / 2), (byte)(c.B / 2), 255) : default, 1));
+        Assert.Equal(Copies("tinted"), Copies("holey"));
+        var holey = p.Picture("holey");
+        Assert.True(holey.GetPixel(10, 469).Near(Black, 0) && holey.GetPixel(11, 469).Near(Scenes.PicturePattern(11, 10, 1), 0), $"the see-through texel shows the background: {holey.GetPixel(10, 469)}");
+
+        var inset = p.Rect("inset");
+        Assert.True(Copies("inset") > Copies("holey"), "the smaller picture is copied");
+        var pic = p.Picture("inset");
+        Assert.Equal(0, Wrong(pic, inset, (x, y) => Scenes.PicturePattern(x, 100 - y, 2)));
+        Assert.True(pic.GetPixel((int)inset.X - 1, (int)inset.Y).Near(Black, 0) && pic.GetPixel((int)inset.XMax, (int)inset.YMax - 1).Near(Black, 0), "nothing beside the smaller picture");
+    }
 }

@@ -90,37 +90,21 @@ internal static unsafe class PngDecoder
         // Whole-picture inflate by libdeflate where the raw rows fit a modest buffer; streaming zlib otherwise.
         if (rawLength <= Inflate.WholeLimit && Inflate.Available)
         {
-            byte[] raw = ArrayPool<byte>.Shared.Rent((int)rawLength + 16);
+            byte[] raw = ArrayPool<byte>.Shared.Rent((int)rawLength + ParallelInflate.OutputSlack);
             byte[] packed = ArrayPool<byte>.Shared.Rent(w * channels + 8);
             byte[] zero = ArrayPool<byte>.Shared.Rent(stride + 16);
             try
             {
                 Array.Clear(zero);
-                var result = Inflate.Whole(d, chunks, raw.AsSpan(0, (int)rawLength));
+                var rows = new Rows(raw, pixels, packed, zero, w, h, stride, bpp, colour, depth, channels, layout, palette.ToArray(), keyR, keyG, keyB);
+                // Rows whose bytes are final are unfiltered while later parts of the stream are still inflating.
+                var result = Inflate.Whole(d, chunks, raw, (int)rawLength, rows.Ready, out bool kept);
                 if (result == Inflate.Result.Corrupt) { error = "corrupt PNG (the image data does not inflate)"; return false; }
                 if (result == Inflate.Result.Short) { error = "truncated PNG (the image data ends early)"; return false; }
                 if (result == Inflate.Result.Longer) goto streaming; // more data than the rows: let zlib read just the rows
-                int outRow = w * (int)layout;
-                for (int y = 0; y < h; y++)
-                {
-                    int at = y * rowBytes;
-                    byte filter = raw[at];
-                    if (filter > 4) { error = "corrupt PNG (a row has an unknown filter)"; return false; }
-                    var cur = raw.AsSpan(at + 1, stride);
-                    ReadOnlySpan<byte> prev = y == 0 ? zero.AsSpan(0, stride) : raw.AsSpan(at + 1 - rowBytes, stride);
-                    if (y + 1 < h && bpp is 3 or 4 && w >= 2 && filter == 4 && raw[at + rowBytes] == 4 && Vector128.IsHardwareAccelerated)
-                    {
-                        // Two Paeth rows, each pixel waiting for the one to its left: one vector carries both chains.
-                        var below = raw.AsSpan(at + 1 + rowBytes, stride);
-                        PaethPair(cur, below, prev, bpp);
-                        Emit(cur, pixels.AsSpan(y * outRow, outRow), packed, w, colour, depth, channels, layout, palette, keyR, keyG, keyB);
-                        y++;
-                        Emit(below, pixels.AsSpan(y * outRow, outRow), packed, w, colour, depth, channels, layout, palette, keyR, keyG, keyB);
-                        continue;
-                    }
-                    Unfilter(filter, cur, prev, bpp);
-                    Emit(cur, pixels.AsSpan(y * outRow, outRow), packed, w, colour, depth, channels, layout, palette, keyR, keyG, keyB);
-                }
+                if (!kept) rows.Restart();
+                rows.Until(h);
+                if (rows.Failed) { error = "corrupt PNG (a row has an unknown filter)"; return false; }
                 error = "";
                 return true;
             }
@@ -414,6 +398,50 @@ internal static unsafe class PngDecoder
                 if (grey) PixelConvert.RgbaToGrey(px, dst);
                 else px[..(w * 4)].CopyTo(dst);
                 break;
+        }
+    }
+
+    /// <summary>Unfilters inflated rows in place, in order, and converts each into the layout asked for.</summary>
+    private sealed class Rows(byte[] raw, byte[] pixels, byte[] packed, byte[] zero, int w, int h, int stride, int bpp, byte colour, byte depth,
+        int channels, PixelLayout layout, uint[] palette, int keyR, int keyG, int keyB)
+    {
+        private int m_Next;
+
+        public bool Failed { get; private set; }
+
+        public void Restart()
+        {
+            m_Next = 0;
+            Failed = false;
+        }
+
+        /// <summary>Takes the rows whose bytes all lie before <paramref name="bytes"/>.</summary>
+        public void Ready(int bytes) => Until(Math.Min(h, bytes / (stride + 1)));
+
+        public void Until(int end)
+        {
+            int rowBytes = stride + 1, outRow = w * (int)layout;
+            for (int y = m_Next; y < end && !Failed; y++)
+            {
+                int at = y * rowBytes;
+                byte filter = raw[at];
+                if (filter > 4) { Failed = true; break; }
+                var cur = raw.AsSpan(at + 1, stride);
+                ReadOnlySpan<byte> prev = y == 0 ? zero.AsSpan(0, stride) : raw.AsSpan(at + 1 - rowBytes, stride);
+                if (y + 1 < end && bpp is 3 or 4 && w >= 2 && filter == 4 && raw[at + rowBytes] == 4 && Vector128.IsHardwareAccelerated)
+                {
+                    // Two Paeth rows, each pixel waiting for the one to its left: one vector carries both chains.
+                    var below = raw.AsSpan(at + 1 + rowBytes, stride);
+                    PaethPair(cur, below, prev, bpp);
+                    Emit(cur, pixels.AsSpan(y * outRow, outRow), packed, w, colour, depth, channels, layout, palette, keyR, keyG, keyB);
+                    y++;
+                    Emit(below, pixels.AsSpan(y * outRow, outRow), packed, w, colour, depth, channels, layout, palette, keyR, keyG, keyB);
+                    continue;
+                }
+                Unfilter(filter, cur, prev, bpp);
+                Emit(cur, pixels.AsSpan(y * outRow, outRow), packed, w, colour, depth, channels, layout, palette, keyR, keyG, keyB);
+            }
+            if (!Failed) m_Next = Math.Max(m_Next, end);
         }
     }
 
