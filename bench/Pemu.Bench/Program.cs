@@ -21,6 +21,7 @@ public static class Program
         if (args.Length > 1 && args[0] == "frames") return Rendering.WindowFrames.Run(args[1..]);
         if (args.Length > 0 && args[0] == "bare-window") return Rendering.StartupRace.BareWindow();
         if (args.Length > 0 && args[0] == "hostile") return Hostile.HostileInputs.Run(args);
+        if (args.Length > 0 && args[0] == "camera") return Tracking.CameraPace.Run(args[1..]);
         if (args.Length > 0 && args[0] == "pictures") return Tracking.PictureSideBySide.Run(args);
         if (args.Length > 0 && args[0] == "models") return Models.ModelsSideBySide.Run(args[1..]);
         if (args.Length > 0 && args[0] == "image-targets") return Tracking.PictureSuite.Run(args);

@@ -16,7 +16,9 @@ public class SceneRendererBench
     {
         var file = Path.Combine(AppContext.BaseDirectory, "Ar", "camera-scenario.json");
         if (!Scenario.TryLoad(file, out var scenario, out var error)) throw new InvalidOperationException(error);
-        _source = new SyntheticSource(scenario!);
+        // Each call a camera interval later, so every call renders (the demo's camera keeps 30 frames a second).
+        double now = 0, interval = scenario!.Fps > 0 ? 1 / scenario.Fps : 0;
+        _source = new SyntheticSource(scenario) { Clock = () => now += interval };
         _frame = new byte[scenario!.Width * scenario.Height * 4];
         _source.TryCapture(_frame);
     }

@@ -29,8 +29,11 @@ public sealed class PlyFile
         => Parse(new LineReader(text, 1 << 20), source, log, out rejected);
 
     /// <param name="parallelBlock">Above 0: the body is read in blocks of this size on worker threads, whatever its length.</param>
-    internal static PlyFile? Parse(Stream text, int block, string source, Action<string> log, out string? rejected, int parallelBlock = 0)
-        => Parse(new LineReader(text, block) { ParallelBlock = parallelBlock }, source, log, out rejected);
+    /// <param name="added">When the body is read in blocks: called on this thread after each block is added, so a
+    /// caller can use the triangles read so far (the vertices are all in by then) while the rest is read.</param>
+    internal static PlyFile? Parse(Stream text, int block, string source, Action<string> log, out string? rejected, int parallelBlock = 0,
+        Action<PlyFile>? added = null)
+        => Parse(new LineReader(text, block) { ParallelBlock = parallelBlock, Added = added }, source, log, out rejected);
 
     [System.Runtime.CompilerServices.SkipLocalsInit]
     private static PlyFile? Parse(LineReader reader, string source, Action<string> log, out string? rejected)
@@ -83,7 +86,7 @@ public sealed class PlyFile
         if (line is null || !line.Contains("end_header")) { rejected = "End header not found on correct line, something went wrong here"; return null; }
 
         if (reader.Parallel(vertexCount, ply.Properties.Count) is { } rest)
-            return ParallelBody(ply, rest, reader.LineNumber, vertexCount, faceCount, source, out rejected);
+            return ParallelBody(ply, rest, reader.LineNumber, vertexCount, faceCount, source, out rejected, reader.Added);
 
         // Room for what the header announces, within reason: a header may claim anything.
         ply.Positions.EnsureCapacity(Math.Min(vertexCount, 1 << 22));
@@ -236,7 +239,7 @@ public sealed class PlyFile
     /// there, straight into arrays made at the size the header gives (which the file's length bounds); the blocks'
     /// triangles are added in order, and every other line is read by the general readers at its place, so the result,
     /// the rejections and the errors are those of reading line by line.</summary>
-    private static PlyFile? ParallelBody(PlyFile ply, LineReader.Rest rest, int headerLines, int vertexCount, int faceCount, string source, out string? rejected)
+    private static PlyFile? ParallelBody(PlyFile ply, LineReader.Rest rest, int headerLines, int vertexCount, int faceCount, string source, out string? rejected, Action<PlyFile>? added)
     {
         rejected = null;
         ply.Positions.EnsureCapacity(vertexCount);
@@ -304,6 +307,8 @@ public sealed class PlyFile
             }
             ply.Triangles.AddRange(o.Triangles.AsSpan()[from..]);
             available += o.Lines;
+            // Faces follow the vertices, so any triangle there is refers to vertices already stored.
+            if (ply.Triangles.Count > 0) added?.Invoke(ply);
         }
 
         try
@@ -387,6 +392,8 @@ public sealed class PlyFile
         /// <summary>What is left of a stream: the bytes read ahead and the stream.</summary>
         /// <summary>Set to read the body in blocks of this size whatever the file's length (0: decide by length).</summary>
         public int ParallelBlock;
+        /// <summary>Called after each block of a body read in blocks.</summary>
+        public Action<PlyFile>? Added;
 
         public readonly record struct Rest(byte[] Buffer, int Start, int End, Stream Stream, int BlockSize)
         {

@@ -2,10 +2,10 @@ using System.Runtime.ExceptionServices;
 
 namespace Pemu.Tracking.Synthetic;
 
-/// <summary>Runs the parts of a frame on a few parked background threads and the calling thread, allocating nothing
-/// per run. Parts are handed out in increasing order, and a part is worked to its end by the thread that took it, so a
-/// part may wait for lower ones to finish. One caller at a time: a caller that finds the workers busy works all its
-/// parts itself, in order.</summary>
+/// <summary>Runs the independent parts of a frame on a few parked background threads and the calling thread,
+/// allocating nothing per run. Every thread has a slot number (the caller 0), so a part can use scratch memory of its
+/// own. A waiting thread blocks rather than spins: a frame is a few milliseconds of work, and spinning threads cost
+/// more than they save. One caller at a time: a caller that finds the workers busy works all its parts itself.</summary>
 internal sealed class BandWorkers
 {
     /// <summary>Shared by every renderer in the process. Beyond eight threads a 1280 × 720 frame gets no faster.</summary>
@@ -15,11 +15,11 @@ internal sealed class BandWorkers
 
     private readonly int _threads;
     private readonly object _gate = new();
-    private readonly SemaphoreSlim _wake = new(0);
-    private readonly ManualResetEventSlim _finished = new(false);
+    private readonly object _park = new();
+    private readonly ManualResetEventSlim _finished = new(false, spinCount: 0);
     private bool _started;
-    private int _sleeping;
-    private Action<int>? _body;
+    private int _sleeping; // under _park
+    private Action<int, int>? _body;
     // Generation << 32 | part count << 16 | next part: one word, so a worker that wakes late for a finished run
     // can never take a part of the next one under the old count.
     private long _claim;
@@ -28,14 +28,18 @@ internal sealed class BandWorkers
 
     private BandWorkers(int threads) => _threads = threads;
 
-    /// <summary>Calls <paramref name="body"/> once for each part 0 … count − 1 and returns when all are done; an
-    /// exception from a part is thrown here once every part has run.</summary>
-    public void Run(int count, Action<int> body)
+    /// <summary>Slot numbers a body may be given: 0 … Slots − 1.</summary>
+    public int Slots => _threads + 1;
+
+    /// <summary>Calls <paramref name="body"/>(part, slot) once for each part 0 … count − 1 on at most
+    /// <paramref name="threads"/> threads, the caller included, and returns when all are done; an exception from a
+    /// part is thrown here once every part has run.</summary>
+    public void Run(int count, int threads, Action<int, int> body)
     {
         // A part that runs parts of its own works them itself.
-        if (count <= 1 || count > MaxParts || _threads == 0 || Monitor.IsEntered(_gate) || !Monitor.TryEnter(_gate))
+        if (count <= 1 || threads <= 1 || count > MaxParts || _threads == 0 || Monitor.IsEntered(_gate) || !Monitor.TryEnter(_gate))
         {
-            for (int i = 0; i < count; i++) body(i);
+            for (int i = 0; i < count; i++) body(i, 0);
             return;
         }
         try
@@ -45,9 +49,12 @@ internal sealed class BandWorkers
             _finished.Reset();
             long generation = ((_claim >> 32) + 1) & 0x7FFF_FFFF;
             Interlocked.Exchange(ref _claim, generation << 32 | (long)count << 16);
-            int sleeping = Volatile.Read(ref _sleeping);
-            if (sleeping > 0) _wake.Release(Math.Min(sleeping, count - 1));
-            Work();
+            lock (_park)
+            {
+                int wake = Math.Min(_sleeping, Math.Min(threads - 1, count - 1));
+                for (int i = 0; i < wake; i++) Monitor.Pulse(_park);
+            }
+            Work(0);
             _finished.Wait();
             _body = null;
             _fault?.Throw();
@@ -58,18 +65,27 @@ internal sealed class BandWorkers
     private void Start()
     {
         for (int i = 0; i < _threads; i++)
-            new Thread(Park) { IsBackground = true, Name = "synthetic camera bands" }.Start();
+        {
+            int slot = i + 1;
+            new Thread(() => Park(slot)) { IsBackground = true, Name = "synthetic camera bands" }.Start();
+        }
         _started = true;
     }
 
-    private void Park()
+    private void Park(int slot)
     {
         while (true)
         {
-            Interlocked.Increment(ref _sleeping);
-            if (!HasWork()) _wake.Wait();
-            Interlocked.Decrement(ref _sleeping);
-            Work();
+            lock (_park)
+            {
+                while (!HasWork())
+                {
+                    _sleeping++;
+                    Monitor.Wait(_park);
+                    _sleeping--;
+                }
+            }
+            Work(slot);
         }
     }
 
@@ -79,7 +95,7 @@ internal sealed class BandWorkers
         return (int)(c & 0xFFFF) < (int)(c >> 16 & 0xFFFF);
     }
 
-    private void Work()
+    private void Work(int slot)
     {
         while (true)
         {
@@ -88,7 +104,7 @@ internal sealed class BandWorkers
             if (next >= count) return;
             if (Interlocked.CompareExchange(ref _claim, c + 1, c) != c) continue;
             // A part taken under the current count belongs to the run in progress, so _body is that run's.
-            try { _body!(next); }
+            try { _body!(next, slot); }
             catch (Exception ex) { Interlocked.CompareExchange(ref _fault, ExceptionDispatchInfo.Capture(ex), null); }
             if (Interlocked.Increment(ref _done) == count) _finished.Set();
         }

@@ -29,6 +29,20 @@ public sealed class MarkerFace
         // Border 0 is a print: the picture fills the face (see Print).
         if (border < 0 || border >= 0.5 || (border == 0 && heightMm <= 0)) throw new ArgumentOutOfRangeException(nameof(border), "border must be between 0 and 0.5");
         SideMm = sideMm; HeightMm = heightMm > 0 ? heightMm : sideMm; Border = border; Margin = Math.Max(0, margin);
+        double inner = 1 - 2 * border;
+        if (double.IsNormal(inner) && (BitConverter.DoubleToInt64Bits(inner) & 0x000F_FFFF_FFFF_FFFFL) == 0) _innerScale = 1 / inner;
+    }
+
+    private readonly double? _innerScale; // 1 / (1 − 2·border) when that is a power of two
+    /// <summary>A picture byte's reflectance, as <see cref="Colour"/> works it out.</summary>
+    private static readonly float[] ByteLevels = MakeByteLevels();
+
+    private static float[] MakeByteLevels()
+    {
+        const float span = PaperLevel - InkLevel;
+        var levels = new float[256];
+        for (int i = 0; i < 256; i++) levels[i] = InkLevel + span * (float)(byte)i / 255f;
+        return levels;
     }
 
     public static MarkerFace Barcode(MatrixCodeFamily family, int id, double sideMm, double border = 0.25, double margin = 0.25)
@@ -66,6 +80,7 @@ public sealed class MarkerFace
     }
 
     public bool IsColour => _picture is not null;
+    internal byte[]? PictureBytes => _picture;
 
     /// <summary>A key that is equal for points of the same flat colour: −1 off the paper, 0 paper, 1 ink, 2+ picture texels.</summary>
     public int Key(double u, double v)
@@ -87,7 +102,8 @@ public sealed class MarkerFace
     }
 
     /// <summary><see cref="Key"/> at four points at once, computed the same way lane by lane, so the keys are the
-    /// same; for points that are not NaN, and where <see cref="Avx2"/> is supported.</summary>
+    /// same; for points that are not NaN, and where <see cref="Avx2"/> is supported. The machine's own minimum (a
+    /// fraction of the cost of the NaN-aware one) gives the same for numbers.</summary>
     internal Vector256<long> Keys(Vector256<double> u, Vector256<double> v)
     {
         double m = Margin, b = Border;
@@ -97,22 +113,31 @@ public sealed class MarkerFace
         var paper = Vector256.LessThan(u, zero) | Vector256.LessThan(v, zero) | Vector256.GreaterThanOrEqual(u, one) | Vector256.GreaterThanOrEqual(v, one);
         var vb = Vector256.Create(b); var vb1 = Vector256.Create(1 - b);
         var border = Vector256.LessThan(u, vb) | Vector256.LessThan(v, vb) | Vector256.GreaterThanOrEqual(u, vb1) | Vector256.GreaterThanOrEqual(v, vb1);
-        var inner = Vector256.Create(1 - 2 * b);
-        var gu = (u - vb) / inner; var gv = (v - vb) / inner;
+        Vector256<double> gu, gv;
+        if (_innerScale is { } scale)
+        {
+            // A power of two: multiplying by its reciprocal rounds exactly as dividing does.
+            gu = (u - vb) * Vector256.Create(scale); gv = (v - vb) * Vector256.Create(scale);
+        }
+        else
+        {
+            var inner = Vector256.Create(1 - 2 * b);
+            gu = (u - vb) / inner; gv = (v - vb) / inner;
+        }
         Vector256<long> cell;
         if (_cells is not null)
         {
             int n = Family!.Size;
-            var c = Vector256.ConvertToInt64(Vector256.Min(gu * n, Vector256.Create((double)(n - 1))));
-            var r = Vector256.ConvertToInt64(Vector256.Min(gv * n, Vector256.Create((double)(n - 1))));
+            var c = Vector256.ConvertToInt64(Avx.Min(gu * n, Vector256.Create((double)(n - 1))));
+            var r = Vector256.ConvertToInt64(Avx.Min(gv * n, Vector256.Create((double)(n - 1))));
             // Lanes off the cells may hold any index; the shift then gives 0 and the lane is overwritten below.
             var bit = Avx2.ShiftRightLogicalVariable(Vector256.Create((ulong)_pattern), (r * n + c).AsUInt64()) & Vector256<ulong>.One;
             cell = bit.AsInt64();
         }
         else
         {
-            var c = Vector256.ConvertToInt64(Vector256.Min(gu * _pw, Vector256.Create((double)(_pw - 1))));
-            var r = Vector256.ConvertToInt64(Vector256.Min(gv * _ph, Vector256.Create((double)(_ph - 1))));
+            var c = Vector256.ConvertToInt64(Avx.Min(gu * _pw, Vector256.Create((double)(_pw - 1))));
+            var r = Vector256.ConvertToInt64(Avx.Min(gv * _ph, Vector256.Create((double)(_ph - 1))));
             cell = Vector256.Create(2L) + r * _pw + c;
         }
         var key = Vector256.ConditionalSelect(border.AsInt64(), Vector256<long>.One, cell);
@@ -165,7 +190,24 @@ public sealed class MarkerFace
         if (key == 1 || _picture is null) { r = g = b = InkLevel; return; }
         int o = (key - 2) * 3;
         // Pictures keep the printed range of paper and ink.
-        const float span = PaperLevel - InkLevel;
-        r = InkLevel + span * _picture[o] / 255f; g = InkLevel + span * _picture[o + 1] / 255f; b = InkLevel + span * _picture[o + 2] / 255f;
+        var levels = ByteLevels;
+        r = levels[_picture[o]]; g = levels[_picture[o + 1]]; b = levels[_picture[o + 2]];
+    }
+
+    private Vector128<float>[]? _colours;
+
+    /// <summary><see cref="Colour"/> of every key as (r, g, b, 0), at key + 1: off the paper (−1) is nothing, so a sum
+    /// can add it without a branch and stay as it was.</summary>
+    internal Vector128<float>[] ColourTable()
+    {
+        if (_colours is { } made) return made;
+        int texels = _picture is null ? 0 : _pw * _ph;
+        var table = new Vector128<float>[texels + 3];
+        for (int key = 0; key < texels + 2; key++)
+        {
+            Colour(key, out float r, out float g, out float b);
+            table[key + 1] = Vector128.Create(r, g, b, 0f);
+        }
+        return _colours = table;
     }
 }

@@ -30,12 +30,15 @@ public struct MarkerTruth
 /// <summary>Renders markers at known poses: an exact perspective (through the lens model when it has distortion)
 /// with anti-aliased edges, a lighting gradient, a Gaussian blur and Gaussian sensor noise. Deterministic for a seed
 /// and frame number.</summary>
-/// <remarks>A frame is worked in bands of rows on several threads: first the background, the markers and the blur
-/// along rows, then the blur down columns, the noise and the bytes. Every pixel is computed the same way whatever
-/// band or thread it falls to, so the picture does not depend on how the work is shared out.</remarks>
+/// <remarks>A frame is worked in blocks of rows, each on its own from the drawing to the bytes, on a few threads.
+/// A block draws the few rows beyond it that its blur reads as well, into scratch memory of its thread, so no block
+/// waits for another. Only the regions markers are drawn in are drawn and blurred; elsewhere the picture is the
+/// lighting ramp, worked out as its rows are finished. Three planes are kept only round colour faces: elsewhere the
+/// three channels are equal until the noise. Every pixel is computed the same way whatever block or thread it falls
+/// to, so the picture does not depend on how the work is shared out.</remarks>
 public sealed unsafe class SceneRenderer
 {
-    private const int BandRows = 16;
+    private const int BlockRows = 32;
 
     public CameraParameters Camera { get; }
     public int Width => Camera.Width;
@@ -50,12 +53,14 @@ public sealed unsafe class SceneRenderer
     public int Seed { get; set; } = 1;
     /// <summary>Levels are 0..1 reflectance times this many grey levels.</summary>
     public float Exposure { get; set; } = 255f;
+    /// <summary>Most threads a frame is worked on, the caller's included (0: as many as there are workers). A camera
+    /// that keeps its own rate need not finish fast, and fewer threads cost less to wake.</summary>
+    public int Threads { get; set; }
 
     /// <summary>A marker to draw this frame: where its paper lies in the image and the map from the ideal image back
     /// onto the marker.</summary>
     private readonly record struct MarkerSpan(MarkerFace Face, Mat3 Inverse, int X0, int Y0, int X1, int Y1);
 
-    private float[] _img = [], _tmp = [];
     private int _channels = 1;
     private readonly float[] _noise = new float[1 << 16];
     private int _noiseSeed = int.MinValue;
@@ -68,12 +73,23 @@ public sealed unsafe class SceneRenderer
     private float[] _kernel = [];
     private int _radius; // of the blur kernel; 0 without blur
     private readonly uint[] _rowNoise; // noise generator state at the start of each row
-    private readonly int[] _bandKeys; // two rows of pixel-corner keys for each band
-    private readonly int _bands;
-    private readonly Action<int> _part;
-    private readonly int[] _drawn; // the pass each band was last drawn in
-    private int _pass;
-    private byte* _rgba; // the caller's frame, pinned while the bands run
+    private int[] _spanRect = []; // the blur region each marker's span lies in
+    // Where the channels may differ: the colour faces' spans (S), and S grown by the blur radius (F, where the
+    // finished picture may differ) and by twice it (D, where the three planes are drawn). Empty when X0 > X1.
+    private (int X0, int Y0, int X1, int Y1) _colour, _colourFinished, _colourDrawn;
+    private readonly Action<int, int> _part;
+    private readonly Block?[] _blocks = new Block?[BandWorkers.Shared.Slots];
+    private byte* _rgba; // the caller's frame, pinned while the blocks run
+
+    /// <summary>One thread's scratch memory for a block: its rows of the picture and of the blur along rows, all
+    /// planes, from <see cref="Base"/> on; the corner keys of two rows; and the planes of the row being finished.</summary>
+    private sealed class Block
+    {
+        public float[] Img = [], Tmp = [], Row = [];
+        public int[] Keys = [], Mine = [];
+        public bool[] IsMine = [];
+        public int Base, Plane;
+    }
 
     public SceneRenderer(CameraParameters camera)
     {
@@ -89,11 +105,8 @@ public sealed unsafe class SceneRenderer
                     _idealMap[y * w + x] = new Vec2(ix, iy);
                 }
         }
-        _bands = (camera.Height + BandRows - 1) / BandRows;
-        _bandKeys = new int[_bands * 2 * (camera.Width + 2)];
         _rowNoise = new uint[camera.Height];
-        _drawn = new int[_bands];
-        _part = Part;
+        _part = WorkBlock;
     }
 
     public ReadOnlySpan<MarkerTruth> Truth => _truth;
@@ -105,9 +118,11 @@ public sealed unsafe class SceneRenderer
         if (rgba.Length < w * h * 4) throw new ArgumentException("frame buffer too small", nameof(rgba));
         _channels = 1;
         foreach (var m in markers) if (m.Face.IsColour) _channels = 3;
-        int plane = w * h;
-        if (_img.Length < plane * _channels) { _img = new float[plane * _channels]; _tmp = new float[plane * _channels]; }
-        if (_truth.Length != markers.Length) { _truth = new MarkerTruth[markers.Length]; _order = new int[markers.Length]; _spans = new MarkerSpan[markers.Length]; }
+        if (_truth.Length != markers.Length)
+        {
+            _truth = new MarkerTruth[markers.Length]; _order = new int[markers.Length]; _spans = new MarkerSpan[markers.Length];
+            _spanRect = new int[markers.Length];
+        }
 
         PrepareLight();
         _dirty.Clear();
@@ -122,18 +137,50 @@ public sealed unsafe class SceneRenderer
         }
         foreach (int i in _order) _truth[i] = PlaceMarker(markers[i], i);
         PrepareBlur();
+        PrepareRegions();
         PrepareNoise(frame);
         fixed (byte* p = rgba)
         {
             _rgba = p;
             try
             {
-                _pass++;
-                BandWorkers.Shared.Run(2 * _bands, _part);
+                int threads = Threads > 0 ? Threads : BandWorkers.Shared.Slots;
+                BandWorkers.Shared.Run((h + BlockRows - 1) / BlockRows, threads, _part);
             }
             finally { _rgba = null; }
         }
     }
+
+    /// <summary>The blur region each span lies in (with no blur, the regions are the spans), and where the colour
+    /// faces may make the channels differ.</summary>
+    private void PrepareRegions()
+    {
+        for (int i = 0; i < _spanCount; i++)
+        {
+            ref readonly var m = ref _spans[i];
+            _spanRect[i] = -1;
+            if (_radius == 0) { _spanRect[i] = i; continue; }
+            for (int j = 0; j < _dirty.Count; j++)
+            {
+                var r = _dirty[j];
+                if (r.X0 <= m.X0 && r.Y0 <= m.Y0 && r.X1 >= m.X1 && r.Y1 >= m.Y1) { _spanRect[i] = j; break; }
+            }
+        }
+        var c = (X0: int.MaxValue, Y0: int.MaxValue, X1: int.MinValue, Y1: int.MinValue);
+        if (_channels == 3)
+            for (int i = 0; i < _spanCount; i++)
+            {
+                ref readonly var m = ref _spans[i];
+                if (!m.Face.IsColour) continue;
+                c = (Math.Min(c.X0, m.X0), Math.Min(c.Y0, m.Y0), Math.Max(c.X1, m.X1), Math.Max(c.Y1, m.Y1));
+            }
+        _colour = c;
+        _colourFinished = Grow(c, _radius);
+        _colourDrawn = Grow(c, 2 * _radius);
+    }
+
+    private (int X0, int Y0, int X1, int Y1) Grow((int X0, int Y0, int X1, int Y1) r, int by) =>
+        r.X0 > r.X1 ? r : (Math.Max(0, r.X0 - by), Math.Max(0, r.Y0 - by), Math.Min(Width - 1, r.X1 + by), Math.Min(Height - 1, r.Y1 + by));
 
     private double _l0, _lx, _ly;
 
@@ -273,98 +320,151 @@ public sealed unsafe class SceneRenderer
         }
     }
 
-    /// <summary>Parts 0 … bands − 1 draw a band; the rest finish one, once the bands its blur reads are drawn. Parts
-    /// are taken in order, so those are already in hand and never wait themselves.</summary>
-    private void Part(int part)
+    private Block BlockFor(int slot)
     {
-        if (part < _bands)
+        var b = _blocks[slot] ??= new Block();
+        int w = Width, plane = (BlockRows + 2 * _radius) * w;
+        if (b.Plane != plane || b.Img.Length < plane * _channels)
         {
-            try { DrawBand(part); }
-            finally { Volatile.Write(ref _drawn[part], _pass); }
-            return;
+            b.Plane = plane;
+            b.Img = new float[plane * _channels];
+            b.Tmp = _radius > 0 ? new float[plane * _channels] : [];
         }
-        int band = part - _bands;
-        var (ya, yb) = BandRowsOf(band);
-        int first = Math.Max(0, ya - _radius) / BandRows, last = Math.Min(Height - 1, yb + _radius) / BandRows;
-        for (int b = first; b <= last; b++)
-        {
-            var spin = new SpinWait();
-            while (Volatile.Read(ref _drawn[b]) != _pass) spin.SpinOnce(sleep1Threshold: -1);
-        }
-        FinishBand(band);
+        if (b.Keys.Length < 2 * (w + 2)) { b.Keys = new int[2 * (w + 2)]; b.Row = new float[3 * w]; }
+        if (b.Mine.Length < _dirty.Count) { b.Mine = new int[_dirty.Count]; b.IsMine = new bool[_dirty.Count]; }
+        return b;
     }
 
-    private (int First, int Last) BandRowsOf(int band) => (band * BandRows, Math.Min(Height, (band + 1) * BandRows) - 1);
-
-    /// <summary>Background, markers and the blur along rows, for one band.</summary>
-    private void DrawBand(int band)
+    /// <summary>One block of rows, from the drawing to the bytes: the regions its rows cross are drawn (with the rows
+    /// beyond the block their blur reads) and blurred in the thread's own scratch memory, then every row is finished.</summary>
+    private void WorkBlock(int index, int slot)
     {
-        var (ya, yb) = BandRowsOf(band);
-        FillBackground(ya, yb);
-        var keys = _bandKeys.AsSpan(band * 2 * (Width + 2), 2 * (Width + 2));
+        int w = Width, h = Height, radius = _radius;
+        int ya = index * BlockRows, yb = Math.Min(h, ya + BlockRows) - 1;
+        int da = Math.Max(0, ya - radius), db = Math.Min(h - 1, yb + radius);
+        var block = BlockFor(slot);
+        block.Base = da;
+        int mine = 0;
+        for (int i = 0; i < _dirty.Count; i++)
+        {
+            var r = _dirty[i];
+            block.IsMine[i] = r.Y0 <= yb && r.Y1 >= ya;
+            if (block.IsMine[i]) block.Mine[mine++] = i;
+        }
+        var img = block.Img;
+        int plane = block.Plane;
+        var d = _colourDrawn;
+        // The background wherever the blur reads, for the rows the block's output needs.
+        for (int k = 0; k < mine; k++)
+        {
+            var r = _dirty[block.Mine[k]];
+            int fy0 = Math.Max(da, r.Y0 - radius), fy1 = Math.Min(db, r.Y1 + radius);
+            int fx0 = Math.Max(0, r.X0 - radius), fx1 = Math.Min(w - 1, r.X1 + radius);
+            for (int y = fy0; y <= fy1; y++)
+            {
+                var row = img.AsSpan((y - da) * w, w);
+                Ramp(y, row, fx0, fx1);
+                if (_channels == 1 || y < d.Y0 || y > d.Y1) continue;
+                int cx0 = Math.Max(fx0, d.X0), cx1 = Math.Min(fx1, d.X1);
+                if (cx0 > cx1) continue;
+                row.Slice(cx0, cx1 - cx0 + 1).CopyTo(img.AsSpan(plane + (y - da) * w + cx0));
+                row.Slice(cx0, cx1 - cx0 + 1).CopyTo(img.AsSpan(2 * plane + (y - da) * w + cx0));
+            }
+        }
         for (int i = 0; i < _spanCount; i++)
         {
+            if (_spanRect[i] < 0 || !block.IsMine[_spanRect[i]]) continue;
             ref readonly var m = ref _spans[i];
-            int y0 = Math.Max(m.Y0, ya), y1 = Math.Min(m.Y1, yb);
-            if (y0 <= y1) DrawMarker(m, y0, y1, keys);
+            int y0 = Math.Max(m.Y0, da), y1 = Math.Min(m.Y1, db);
+            if (y0 <= y1) DrawMarker(block, m, y0, y1);
         }
-        if (_radius == 0) return;
-        foreach (var r in _dirty)
+        if (radius > 0)
         {
-            int y0 = Math.Max(Math.Max(0, r.Y0 - _radius), ya), y1 = Math.Min(Math.Min(Height - 1, r.Y1 + _radius), yb);
-            if (y0 <= y1) BlurAlongRows(r.X0, r.X1, y0, y1);
-        }
-    }
-
-    /// <summary>The blur down columns, the noise and the bytes, for one band.</summary>
-    private void FinishBand(int band)
-    {
-        var (ya, yb) = BandRowsOf(band);
-        if (_radius > 0)
-            foreach (var r in _dirty)
+            for (int k = 0; k < mine; k++)
             {
-                int y0 = Math.Max(r.Y0, ya), y1 = Math.Min(r.Y1, yb);
-                if (y0 <= y1) BlurDownColumns(r, y0, y1);
+                var r = _dirty[block.Mine[k]];
+                int y0 = Math.Max(0, Math.Max(ya, r.Y0) - radius), y1 = Math.Min(h - 1, Math.Min(yb, r.Y1) + radius);
+                BlurAlongRows(block, r.X0, r.X1, y0, y1);
             }
-        Finish(ya, yb);
+            for (int k = 0; k < mine; k++)
+            {
+                var r = _dirty[block.Mine[k]];
+                BlurDownColumns(block, r, Math.Max(ya, r.Y0), Math.Min(yb, r.Y1));
+            }
+        }
+        for (int y = ya; y <= yb; y++) FinishRow(block, y, mine);
     }
 
-    private void FillBackground(int ya, int yb)
+    /// <summary>The lighting ramp times the background's reflectance, columns <paramref name="x0"/>..<paramref name="x1"/>
+    /// of row <paramref name="y"/>.</summary>
+    private void Ramp(int y, Span<float> row, int x0, int x1)
     {
-        int w = Width, plane = w * Height;
         float step = Light(1, 0) - Light(0, 0);
-        for (int y = ya; y <= yb; y++)
+        float v = Light(0, y) * Background * Exposure, dv = step * Background * Exposure;
+        int x = x0;
+        if (Vector.IsHardwareAccelerated)
         {
-            float v = Light(0, y) * Background * Exposure, dv = step * Background * Exposure;
-            var row = _img.AsSpan(y * w, w);
-            int x = 0;
-            if (Vector.IsHardwareAccelerated)
+            var vv = new Vector<float>(v); var vdv = new Vector<float>(dv);
+            var xs = new Vector<float>(x0) + Vector<float>.Indices;
+            var step8 = new Vector<float>(Vector<float>.Count);
+            for (; x + Vector<float>.Count - 1 <= x1; x += Vector<float>.Count, xs += step8) (vv + vdv * xs).CopyTo(row.Slice(x));
+        }
+        for (; x <= x1; x++) row[x] = v + dv * x;
+    }
+
+    /// <summary>Row <paramref name="y"/> of the picture, gathered into the block's row planes (the ramp, and the regions
+    /// drawn over it), then finished.</summary>
+    private void FinishRow(Block block, int y, int mine)
+    {
+        int w = Width, local = (y - block.Base) * w, plane = block.Plane;
+        var row = block.Row;
+        Ramp(y, row.AsSpan(0, w), 0, w - 1);
+        for (int k = 0; k < mine; k++)
+        {
+            var r = _dirty[block.Mine[k]];
+            if (y >= r.Y0 && y <= r.Y1) block.Img.AsSpan(local + r.X0, r.X1 - r.X0 + 1).CopyTo(row.AsSpan(r.X0));
+        }
+        fixed (float* p = row)
+        {
+            float* p1 = p, p2 = p;
+            var f = _colourFinished;
+            if (_channels == 3 && y >= f.Y0 && y <= f.Y1)
             {
-                var vv = new Vector<float>(v); var vdv = new Vector<float>(dv);
-                var xs = Vector<float>.Indices;
-                var step8 = new Vector<float>(Vector<float>.Count);
-                for (; x + Vector<float>.Count <= w; x += Vector<float>.Count, xs += step8) (vv + vdv * xs).CopyTo(row.Slice(x));
+                // Round the colour faces the channels differ; elsewhere all three are the first.
+                p1 = p + w; p2 = p + 2 * w;
+                row.AsSpan(0, w).CopyTo(row.AsSpan(w, w)); row.AsSpan(0, w).CopyTo(row.AsSpan(2 * w, w));
+                for (int k = 0; k < mine; k++)
+                {
+                    var r = _dirty[block.Mine[k]];
+                    int x0 = Math.Max(r.X0, f.X0), x1 = Math.Min(r.X1, f.X1);
+                    if (y < r.Y0 || y > r.Y1 || x0 > x1) continue;
+                    block.Img.AsSpan(plane + local + x0, x1 - x0 + 1).CopyTo(row.AsSpan(w + x0));
+                    block.Img.AsSpan(2 * plane + local + x0, x1 - x0 + 1).CopyTo(row.AsSpan(2 * w + x0));
+                }
             }
-            for (; x < w; x++) row[x] = v + dv * x;
-            for (int c = 1; c < _channels; c++) row.CopyTo(_img.AsSpan(c * plane + y * w, w));
+            Finish(y, p, p1, p2);
         }
     }
 
     /// <summary>Rows <paramref name="ya"/>..<paramref name="yb"/> of a marker. Each pixel takes the face's key at its
     /// four corners; where they differ an edge crosses it and it is supersampled.</summary>
-    private void DrawMarker(in MarkerSpan span, int ya, int yb, Span<int> keys)
+    private void DrawMarker(Block block, in MarkerSpan span, int ya, int yb)
     {
         var face = span.Face; var inv = span.Inverse;
         int x0 = span.X0, x1 = span.X1;
         int cw = x1 - x0 + 2;
-        int w = Width, plane = w * Height;
+        int w = Width, plane = block.Plane;
+        var img = block.Img; var keys = block.Keys.AsSpan();
         bool grey = !face.IsColour && _channels == 1;
+        var drawn = _colourDrawn;
+        var colours = face.IsColour ? face.ColourTable() : null!;
         for (int cy = ya; cy <= yb + 1; cy++)
         {
             int rowSlot = (cy & 1) * cw;
             CornerKeys(span, cy, keys.Slice(rowSlot, cw));
             if (cy == ya) continue;
             int y = cy - 1, top = ((cy - 1) & 1) * cw, bottom = rowSlot;
+            bool colourRow = _channels == 3 && y >= drawn.Y0 && y <= drawn.Y1;
             for (int x = x0; x <= x1; x++)
             {
                 int i = x - x0;
@@ -372,21 +472,25 @@ public sealed unsafe class SceneRenderer
                 bool flat = k00 == k10 && k00 == k01 && k00 == k11;
                 if (flat && k00 < 0) continue;
                 float light = Light(x, y) * Exposure;
-                int o = y * w + x;
+                int o = (y - block.Base) * w + x;
+                bool three = colourRow && x >= drawn.X0 && x <= drawn.X1;
                 if (flat)
                 {
                     if (grey)
                     {
                         float t = GreyLevels[k00 + 1] * light;
-                        _img[o] = t * 0.299f + t * 0.587f + t * 0.114f;
+                        img[o] = t * 0.299f + t * 0.587f + t * 0.114f;
                         continue;
                     }
                     face.Colour(k00, out float cr, out float cg, out float cb);
-                    Put(o, plane, cr * light, cg * light, cb * light);
+                    Put(img, o, plane, three, cr * light, cg * light, cb * light);
                     continue;
                 }
                 // An edge crosses the pixel: 4 × 4 samples, bilinear in the corner positions (exact without distortion).
+                // The sums run over the samples in order; off the paper adds 0, which leaves them as they are, so
+                // they take no branch a sample. The three channels' sums are the lanes of one vector.
                 float sr = 0, sg = 0, sb = 0; int covered = 0;
+                var sum = Vector128<float>.Zero;
                 var a = IdealOfCorner(x, y); var b = IdealOfCorner(x + 1, y); var c = IdealOfCorner(x, y + 1); var d = IdealOfCorner(x + 1, y + 1);
                 for (int sy = 0; sy < 4; sy++)
                 {
@@ -395,7 +499,6 @@ public sealed unsafe class SceneRenderer
                     {
                         if (!face.IsColour)
                         {
-                            // Grey faces without a branch a sample: off the paper adds 0, which leaves the sums as they are.
                             for (int sx = 0; sx < 4; sx++)
                             {
                                 int key = (int)row.GetElement(sx);
@@ -404,13 +507,9 @@ public sealed unsafe class SceneRenderer
                             }
                             continue;
                         }
-                        for (int sx = 0; sx < 4; sx++)
-                        {
-                            int key = (int)row.GetElement(sx);
-                            if (key < 0) continue;
-                            face.Colour(key, out float cr, out float cg, out float cb);
-                            sr += cr; sg += cg; sb += cb; covered++;
-                        }
+                        int k0 = (int)row.GetElement(0), k1 = (int)row.GetElement(1), k2 = (int)row.GetElement(2), k3 = (int)row.GetElement(3);
+                        sum = sum + colours[k0 + 1] + colours[k1 + 1] + colours[k2 + 1] + colours[k3 + 1];
+                        covered += (k0 >= 0 ? 1 : 0) + (k1 >= 0 ? 1 : 0) + (k2 >= 0 ? 1 : 0) + (k3 >= 0 ? 1 : 0);
                         continue;
                     }
                     for (int sx = 0; sx < 4; sx++)
@@ -420,20 +519,22 @@ public sealed unsafe class SceneRenderer
                         double iy = (a.Y * (1 - fx) + b.Y * fx) * (1 - fy) + (c.Y * (1 - fx) + d.Y * fx) * fy;
                         var uv = inv.Transform(ix, iy);
                         int key = face.Key(uv.X, uv.Y);
-                        if (key < 0) continue;
-                        face.Colour(key, out float cr, out float cg, out float cb);
-                        sr += cr; sg += cg; sb += cb; covered++;
+                        if (face.IsColour) sum += colours[key + 1];
+                        else { float level = GreyLevels[key + 1]; sr += level; sg += level; sb += level; }
+                        covered += key >= 0 ? 1 : 0;
                     }
                 }
                 if (covered == 0) continue;
+                if (face.IsColour) { sr = sum.GetElement(0); sg = sum.GetElement(1); sb = sum.GetElement(2); }
                 float keep = (16 - covered) / 16f, k16 = light / 16f;
                 if (_channels == 3)
                 {
-                    _img[o] = _img[o] * keep + sr * k16;
-                    _img[plane + o] = _img[plane + o] * keep + sg * k16;
-                    _img[2 * plane + o] = _img[2 * plane + o] * keep + sb * k16;
+                    img[o] = img[o] * keep + sr * k16;
+                    if (!three) continue;
+                    img[plane + o] = img[plane + o] * keep + sg * k16;
+                    img[2 * plane + o] = img[2 * plane + o] * keep + sb * k16;
                 }
-                else _img[o] = _img[o] * keep + (sr * 0.299f + sg * 0.587f + sb * 0.114f) * k16;
+                else img[o] = img[o] * keep + (sr * 0.299f + sg * 0.587f + sb * 0.114f) * k16;
             }
         }
     }
@@ -442,9 +543,11 @@ public sealed unsafe class SceneRenderer
     private static readonly float[] GreyLevels = [0f, MarkerFace.PaperLevel, MarkerFace.InkLevel];
 
     private static readonly Vector256<double> SampleFx = Vector256.Create(0.125, 0.375, 0.625, 0.875);
+    private static readonly Vector256<double> CornerOffsets = Vector256.Create(-0.5, 0.5, 1.5, 2.5);
 
     /// <summary>The keys of one row of a pixel's 4 × 4 samples, four at a time, by the same sums as one at a time;
     /// false where a sample is not a number, which is left to the one-at-a-time path.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool SampleRowKeys(MarkerFace face, in Mat3 h, Vec2 a, Vec2 b, Vec2 c, Vec2 d, double fy, out Vector256<long> keys)
     {
         var fx = SampleFx; var gx = Vector256<double>.One - fx;
@@ -482,6 +585,30 @@ public sealed unsafe class SceneRenderer
             return;
         }
         double y = cy - 0.5;
+        if (face.IsColour && Avx2.IsSupported)
+        {
+            // A picture's texels are mostly smaller than a pixel, so runs of one key are short: every corner is
+            // mapped, four at a time by the same sums as Mat3.Transform.
+            int cx = x0;
+            var vy = Vector256.Create(y);
+            for (; cx + 3 <= last; cx += 4)
+            {
+                var vx = Vector256.Create((double)cx) + CornerOffsets;
+                var w = Vector256.Create(h.M20) * vx + Vector256.Create(h.M21) * vy + Vector256.Create(h.M22);
+                var u = (Vector256.Create(h.M00) * vx + Vector256.Create(h.M01) * vy + Vector256.Create(h.M02)) / w;
+                var v = (Vector256.Create(h.M10) * vx + Vector256.Create(h.M11) * vy + Vector256.Create(h.M12)) / w;
+                if (!Vector256.EqualsAll(u, u) || !Vector256.EqualsAll(v, v)) break;
+                var k = face.Keys(u, v);
+                keys[cx - x0] = (int)k.GetElement(0); keys[cx - x0 + 1] = (int)k.GetElement(1);
+                keys[cx - x0 + 2] = (int)k.GetElement(2); keys[cx - x0 + 3] = (int)k.GetElement(3);
+            }
+            for (; cx <= last; cx++)
+            {
+                var uv = h.Transform(cx - 0.5, y);
+                keys[cx - x0] = face.Key(uv.X, uv.Y);
+            }
+            return;
+        }
         // Along the row u = (M00·x + bu) / (M20·x + bw), and likewise v.
         double bu = h.M01 * y + h.M02, bv = h.M11 * y + h.M12, bw = h.M21 * y + h.M22;
         int cx0 = x0;
@@ -530,28 +657,38 @@ public sealed unsafe class SceneRenderer
         return at > x && at < exit ? at : exit;
     }
 
-    private void Put(int o, int plane, float r, float g, float b)
+    private void Put(float[] img, int o, int plane, bool three, float r, float g, float b)
     {
-        if (_channels == 3) { _img[o] = r; _img[plane + o] = g; _img[2 * plane + o] = b; }
-        else _img[o] = r * 0.299f + g * 0.587f + b * 0.114f;
+        if (_channels == 1) img[o] = r * 0.299f + g * 0.587f + b * 0.114f;
+        else
+        {
+            img[o] = r;
+            if (three) { img[plane + o] = g; img[2 * plane + o] = b; }
+        }
     }
 
     /// <summary>First pass of the separable Gaussian: rows <paramref name="ya"/>..<paramref name="yb"/>, columns
-    /// <paramref name="x0"/>..<paramref name="x1"/>, from the picture into the scratch planes. Away from the image's
-    /// sides eight or more pixels at a time, each summed in the same order as one at a time.</summary>
-    private void BlurAlongRows(int x0, int x1, int ya, int yb)
+    /// <paramref name="x0"/>..<paramref name="x1"/>, from the block's picture into its scratch planes (the second and
+    /// third only round the colour faces). Away from the image's sides eight or more pixels at a time, each summed in
+    /// the same order as one at a time.</summary>
+    private void BlurAlongRows(Block block, int x0, int x1, int ya, int yb)
     {
-        int w = Width, plane = w * Height, radius = _radius, n = 2 * radius + 1, lanes = Vector<float>.Count;
+        int w = Width, plane = block.Plane, radius = _radius, n = 2 * radius + 1, lanes = Vector<float>.Count;
         ReadOnlySpan<float> kernel = _kernel.AsSpan(0, n);
-        // Pixels whose whole kernel lies inside the row.
-        int in0 = Math.Max(x0, radius), in1 = Math.Min(x1, w - 1 - radius);
+        var d = _colourDrawn;
         for (int ch = 0; ch < _channels; ch++)
-            for (int y = ya; y <= yb; y++)
+        {
+            int cx0 = x0, cx1 = x1, cy0 = ya, cy1 = yb;
+            if (ch > 0) { cx0 = Math.Max(x0, d.X0); cx1 = Math.Min(x1, d.X1); cy0 = Math.Max(ya, d.Y0); cy1 = Math.Min(yb, d.Y1); }
+            // Pixels whose whole kernel lies inside the row.
+            int in0 = Math.Max(cx0, radius), in1 = Math.Min(cx1, w - 1 - radius);
+            for (int y = cy0; y <= cy1; y++)
             {
-                var src = _img.AsSpan(ch * plane + y * w, w); var dst = _tmp.AsSpan(ch * plane + y * w, w);
+                int at = ch * plane + (y - block.Base) * w;
+                var src = block.Img.AsSpan(at, w); var dst = block.Tmp.AsSpan(at, w);
                 ref float s0 = ref MemoryMarshal.GetReference(src);
-                int x = x0;
-                while (x <= x1)
+                int x = cx0;
+                while (x <= cx1)
                 {
                     if (x >= in0 && x + lanes - 1 <= in1)
                     {
@@ -573,85 +710,85 @@ public sealed unsafe class SceneRenderer
                     x++;
                 }
             }
+        }
     }
 
-    /// <summary>Second pass: rows <paramref name="ya"/>..<paramref name="yb"/> of a region, from the scratch planes back
-    /// into the picture, the region's rows beyond the image standing in for the rows past its edge.</summary>
-    private void BlurDownColumns((int X0, int Y0, int X1, int Y1) r, int ya, int yb)
+    /// <summary>Second pass: rows <paramref name="ya"/>..<paramref name="yb"/> of a region, from the block's scratch
+    /// planes back into its picture, the region's rows beyond the image standing in for the rows past its edge.</summary>
+    private void BlurDownColumns(Block block, (int X0, int Y0, int X1, int Y1) r, int ya, int yb)
     {
-        int w = Width, h = Height, plane = w * h, radius = _radius, n = 2 * radius + 1, lanes = Vector<float>.Count;
+        int w = Width, h = Height, plane = block.Plane, radius = _radius, n = 2 * radius + 1, lanes = Vector<float>.Count;
         ReadOnlySpan<float> kernel = _kernel.AsSpan(0, n);
         int ry0 = Math.Max(0, r.Y0 - radius), ry1 = Math.Min(h - 1, r.Y1 + radius);
         Span<int> rows = n <= 256 ? stackalloc int[n] : new int[n];
+        var f = _colourFinished;
         for (int ch = 0; ch < _channels; ch++)
         {
-            var img = _img.AsSpan(ch * plane, plane); ref float t0 = ref _tmp[ch * plane];
-            for (int y = ya; y <= yb; y++)
+            int cx0 = r.X0, cx1 = r.X1, cy0 = ya, cy1 = yb;
+            if (ch > 0) { cx0 = Math.Max(r.X0, f.X0); cx1 = Math.Min(r.X1, f.X1); cy0 = Math.Max(ya, f.Y0); cy1 = Math.Min(yb, f.Y1); }
+            var img = block.Img.AsSpan(ch * plane, plane); ref float t0 = ref block.Tmp[ch * plane];
+            for (int y = cy0; y <= cy1; y++)
             {
-                for (int k = 0; k < n; k++) rows[k] = Math.Clamp(y + k - radius, ry0, ry1) * w;
-                int x = r.X0;
-                for (; x + lanes - 1 <= r.X1; x += lanes)
+                for (int k = 0; k < n; k++) rows[k] = (Math.Clamp(y + k - radius, ry0, ry1) - block.Base) * w;
+                int o = (y - block.Base) * w;
+                int x = cx0;
+                for (; x + lanes - 1 <= cx1; x += lanes)
                 {
                     var acc = Vector<float>.Zero;
                     for (int k = 0; k < n; k++) acc += new Vector<float>(kernel[k]) * Vector.LoadUnsafe(ref t0, (nuint)(rows[k] + x));
-                    acc.CopyTo(img.Slice(y * w + x, lanes));
+                    acc.CopyTo(img.Slice(o + x, lanes));
                 }
-                for (; x <= r.X1; x++)
+                for (; x <= cx1; x++)
                 {
                     float one = 0;
                     for (int k = 0; k < n; k++) one += kernel[k] * Unsafe.Add(ref t0, rows[k] + x);
-                    img[y * w + x] = one;
+                    img[o + x] = one;
                 }
             }
         }
     }
 
-    /// <summary>Adds the sensor noise to rows <paramref name="ya"/>..<paramref name="yb"/> and writes their RGBA bytes.</summary>
-    private void Finish(int ya, int yb)
+    /// <summary>Adds the sensor noise to row <paramref name="y"/>, its planes at <paramref name="p0"/>,
+    /// <paramref name="p1"/> and <paramref name="p2"/> (one plane: the first), and writes its RGBA bytes.</summary>
+    private void Finish(int y, float* p0, float* p1, float* p2)
     {
-        int w = Width, plane = w * Height;
+        int w = Width;
         float sigma = NoiseSigma;
         const int mask = (1 << 16) - 1;
         var noise = _noise;
-        for (int y = ya; y <= yb; y++)
+        // A fresh pseudo-random starting point and stride per row keeps rows and frames uncorrelated enough.
+        uint state = _rowNoise[y];
+        int idx = (int)(state & mask), stride = (int)((state >> 16) | 1) & mask;
+        var dst = new Span<uint>(_rgba + (long)y * w * 4, w);
+        int x = Avx2.IsSupported ? FinishEight(p0, p1, p2, w, sigma, ref idx, stride, (uint*)(_rgba + (long)y * w * 4)) : 0;
+        if (_channels == 1)
         {
-            // A fresh pseudo-random starting point and stride per row keeps rows and frames uncorrelated enough.
-            uint state = _rowNoise[y];
-            int idx = (int)(state & mask), stride = (int)((state >> 16) | 1) & mask;
-            int row = y * w;
-            var dst = new Span<uint>(_rgba + (long)row * 4, w);
-            int x = Avx2.IsSupported ? FinishEight(row, w, sigma, ref idx, stride, (uint*)(_rgba + (long)row * 4)) : 0;
-            if (_channels == 1)
-            {
-                var src = _img.AsSpan(row, w);
-                if (sigma > 0)
-                    for (; x < src.Length; x++)
-                    {
-                        uint g = ToByte(src[x] + sigma * noise[idx]); idx = (idx + stride) & mask;
-                        dst[x] = g | g << 8 | g << 16 | 0xFF000000u;
-                    }
-                else
-                    for (; x < src.Length; x++) { uint g = ToByte(src[x]); dst[x] = g | g << 8 | g << 16 | 0xFF000000u; }
-                continue;
-            }
-            for (; x < w; x++)
-            {
-                int o = row + x;
-                float n0 = 0, n1 = 0, n2 = 0;
-                if (sigma > 0)
+            if (sigma > 0)
+                for (; x < w; x++)
                 {
-                    n0 = sigma * noise[idx]; idx = (idx + stride) & mask;
-                    n1 = sigma * noise[idx]; idx = (idx + stride) & mask;
-                    n2 = sigma * noise[idx]; idx = (idx + stride) & mask;
+                    uint g = ToByte(p0[x] + sigma * noise[idx]); idx = (idx + stride) & mask;
+                    dst[x] = g | g << 8 | g << 16 | 0xFF000000u;
                 }
-                dst[x] = ToByte(_img[o] + n0) | (uint)ToByte(_img[plane + o] + n1) << 8 | (uint)ToByte(_img[2 * plane + o] + n2) << 16 | 0xFF000000u;
+            else
+                for (; x < w; x++) { uint g = ToByte(p0[x]); dst[x] = g | g << 8 | g << 16 | 0xFF000000u; }
+            return;
+        }
+        for (; x < w; x++)
+        {
+            float n0 = 0, n1 = 0, n2 = 0;
+            if (sigma > 0)
+            {
+                n0 = sigma * noise[idx]; idx = (idx + stride) & mask;
+                n1 = sigma * noise[idx]; idx = (idx + stride) & mask;
+                n2 = sigma * noise[idx]; idx = (idx + stride) & mask;
             }
+            dst[x] = ToByte(p0[x] + n0) | (uint)ToByte(p1[x] + n1) << 8 | (uint)ToByte(p2[x] + n2) << 16 | 0xFF000000u;
         }
     }
 
     /// <summary>The row's pixels eight at a time, as many as fit, with the same noise samples and sums as one at a
     /// time (the k-th sample of a row is at start + k·stride); returns where the rest begins.</summary>
-    private int FinishEight(int row, int w, float sigma, ref int idx, int stride, uint* dst)
+    private int FinishEight(float* p0, float* p1, float* p2, int w, float sigma, ref int idx, int stride, uint* dst)
     {
         const int mask = (1 << 16) - 1;
         int ch = _channels, x = 0;
@@ -660,22 +797,21 @@ public sealed unsafe class SceneRenderer
         var alpha = Vector256.Create(0xFF000000u);
         bool noisy = sigma > 0;
         var vs = Vector256.Create(sigma);
-        fixed (float* noise = _noise, img = _img)
+        fixed (float* noise = _noise)
         {
             for (; x + 8 <= w; x += 8)
             {
                 var first = Vector256.Create(idx) + lanes;
                 if (ch == 1)
                 {
-                    var value = Vector256.Load(img + row + x);
+                    var value = Vector256.Load(p0 + x);
                     if (noisy) value += vs * Avx2.GatherVector256(noise, first & vmask, 4);
                     var g = Bytes(value);
                     (g | g << 8 | g << 16 | alpha).Store(dst + x);
                 }
                 else
                 {
-                    int plane = w * Height;
-                    var r = Vector256.Load(img + row + x); var gr = Vector256.Load(img + plane + row + x); var bl = Vector256.Load(img + 2 * plane + row + x);
+                    var r = Vector256.Load(p0 + x); var gr = Vector256.Load(p1 + x); var bl = Vector256.Load(p2 + x);
                     if (noisy)
                     {
                         r += vs * Avx2.GatherVector256(noise, first & vmask, 4);

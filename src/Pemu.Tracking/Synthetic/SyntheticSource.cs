@@ -21,6 +21,7 @@ public sealed class SyntheticSource : ICameraSource
     public int Frame { get; private set; } = -1;
     /// <summary>Ground truth of the last captured frame, in the scenario's marker order.</summary>
     public ReadOnlySpan<MarkerTruth> Truth => _renderer.Truth;
+    internal SceneRenderer Renderer => _renderer;
 
     public SyntheticSource(Scenario scenario, string name = "synthetic scene", TrackerLog? log = null)
     {
