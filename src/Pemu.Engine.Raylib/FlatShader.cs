@@ -51,17 +51,34 @@ internal static class FlatShader
         }
         """;
 
-    private static Raylib_cs.Shader s_Shader, s_Pixel, s_Used;
-    private static bool s_Failed, s_PixelFailed;
+    // The same from a picture whose rows run from the framebuffer's top.
+    private const string FlippedFragment = """
+        #version 330
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            ivec2 p = ivec2(gl_FragCoord.xy);
+            finalColor = texelFetch(texture0, ivec2(p.x, textureSize(texture0, 0).y - 1 - p.y), 0);
+        }
+        """;
+
+    private static Raylib_cs.Shader s_Shader, s_Pixel, s_Flipped, s_Used;
+    private static bool s_Failed, s_PixelFailed, s_FlippedFailed;
 
     /// <summary>Makes the batched drawing that follows use this shader (raylib's default where it did not compile).</summary>
     public static void Begin() => Use(ref s_Shader, ref s_Failed, Fragment);
 
     /// <summary>
     /// Like <see cref="Begin"/> for drawing a texture of the framebuffer's size at the position it came from (a
-    /// layer drawn earlier): each pixel gets the texel under it, whatever the texture coordinates say.
+    /// layer drawn earlier): each pixel gets the texel under it, whatever the texture coordinates say; with
+    /// <paramref name="topFirst"/> the texture's row 0 is the framebuffer's top row.
     /// </summary>
-    public static void BeginPixelForPixel() => Use(ref s_Pixel, ref s_PixelFailed, PixelFragment);
+    public static void BeginPixelForPixel(bool topFirst = false)
+    {
+        if (topFirst) Use(ref s_Flipped, ref s_FlippedFailed, FlippedFragment);
+        else Use(ref s_Pixel, ref s_PixelFailed, PixelFragment);
+    }
 
     private static void Use(ref Raylib_cs.Shader shader, ref bool failed, string fragment)
     {
@@ -85,7 +102,8 @@ internal static class FlatShader
     {
         if (s_Shader.Id != 0) RL.UnloadShader(s_Shader);
         if (s_Pixel.Id != 0) RL.UnloadShader(s_Pixel);
-        s_Shader = s_Pixel = s_Used = default;
-        s_Failed = s_PixelFailed = false;
+        if (s_Flipped.Id != 0) RL.UnloadShader(s_Flipped);
+        s_Shader = s_Pixel = s_Flipped = s_Used = default;
+        s_Failed = s_PixelFailed = s_FlippedFailed = false;
     }
 }
