@@ -405,11 +405,14 @@ internal sealed unsafe class DeflateDecoder
     private Status Symbols<T>(T* output, ref long at, long capacity, uint[] litTable, int litBits, uint[] distTable, int distBits) where T : unmanaged
     {
         ulong bits = m_Bits;
-        int count = m_Count;
+        int count = m_Count, inPos = m_InPos, fastEnd = m_InLength - 8;
+        byte* input = m_In;
         long o = at;
         uint litMask = (1u << litBits) - 1, distMask = (1u << distBits) - 1;
-        // A stop inside a fixed block is looked for at each symbol; a header stop only at block ends.
+        // A stop inside a fixed block (or a pause) is looked for at each symbol; a header stop only at block ends.
+        // Far from it two literals are taken at a time.
         long symbolStop = Math.Min(m_Pause, m_Fixed && m_TargetKind == StartKind.InsideFixed ? m_Target : long.MaxValue);
+        long guard = symbolStop == long.MaxValue ? long.MaxValue : symbolStop - 64;
         long limit = capacity - 258;
         Status result;
         fixed (uint* lit = litTable)
@@ -420,17 +423,31 @@ internal sealed unsafe class DeflateDecoder
                 if (o > limit) { result = Status.NeedRoom; break; }
                 if (count < 48)
                 {
-                    m_Bits = bits; m_Count = count;
-                    Refill();
-                    bits = m_Bits; count = m_Count;
-                }
-                if (symbolStop != long.MaxValue)
-                {
-                    long pos = (long)m_InPos * 8 - count;
-                    if (pos >= symbolStop)
+                    if (inPos <= fastEnd)
                     {
-                        result = pos >= m_Pause ? Status.Paused : pos == symbolStop ? Status.Reached : Status.Missed;
-                        break;
+                        bits |= Unsafe.ReadUnaligned<ulong>(input + inPos) << count;
+                        inPos += (63 - count) >> 3;
+                        count |= 56;
+                    }
+                    else
+                    {
+                        m_Bits = bits; m_Count = count; m_InPos = inPos;
+                        RefillSlow();
+                        bits = m_Bits; count = m_Count; inPos = m_InPos;
+                    }
+                }
+                bool single = false;
+                if (guard != long.MaxValue)
+                {
+                    long pos = (long)inPos * 8 - count;
+                    if (pos >= guard)
+                    {
+                        if (pos >= symbolStop)
+                        {
+                            result = pos >= m_Pause ? Status.Paused : pos == symbolStop ? Status.Reached : Status.Missed;
+                            break;
+                        }
+                        single = true;
                     }
                 }
                 uint e = lit[bits & litMask];
@@ -443,6 +460,14 @@ internal sealed unsafe class DeflateDecoder
                 bits >>= take; count -= take;
                 if ((e & Literal) != 0)
                 {
+                    Put(output + o, (int)(e >> 16));
+                    o++;
+                    if (single) continue;
+                    // At least 33 bits are left and a codeword takes at most 15: a second literal needs no refill.
+                    e = lit[bits & litMask];
+                    if ((e & (Literal | Subtable)) != Literal) continue;
+                    take = (int)(e & 0xFF);
+                    bits >>= take; count -= take;
                     Put(output + o, (int)(e >> 16));
                     o++;
                     continue;
@@ -471,6 +496,7 @@ internal sealed unsafe class DeflateDecoder
         }
         m_Bits = bits;
         m_Count = count;
+        m_InPos = inPos;
         at = o;
         return result;
     }
