@@ -413,6 +413,7 @@ internal sealed unsafe class DeflateDecoder
         // Far from it two literals are taken at a time.
         long symbolStop = Math.Min(m_Pause, m_Fixed && m_TargetKind == StartKind.InsideFixed ? m_Target : long.MaxValue);
         long guard = symbolStop == long.MaxValue ? long.MaxValue : symbolStop - 64;
+        if (litBits > 11) throw new InvalidOperationException(); // the run of literals below counts on short first-level codes
         long limit = capacity - 258;
         Status result;
         fixed (uint* lit = litTable)
@@ -451,6 +452,31 @@ internal sealed unsafe class DeflateDecoder
                     }
                 }
                 uint e = lit[bits & litMask];
+                if ((e & Literal) != 0 && !single)
+                {
+                    // At least 48 bits are at hand and a first-level literal takes at most 11: up to four in a row.
+                    int used = (int)(e & 15);
+                    bits >>= used;
+                    Put(output + o, (int)(e >> 16));
+                    e = lit[bits & litMask];
+                    if ((e & Literal) == 0) { o++; count -= used; continue; }
+                    used += (int)(e & 15);
+                    bits >>= (int)(e & 15);
+                    Put(output + o + 1, (int)(e >> 16));
+                    e = lit[bits & litMask];
+                    if ((e & Literal) == 0) { o += 2; count -= used; continue; }
+                    used += (int)(e & 15);
+                    bits >>= (int)(e & 15);
+                    Put(output + o + 2, (int)(e >> 16));
+                    e = lit[bits & litMask];
+                    if ((e & Literal) == 0) { o += 3; count -= used; continue; }
+                    used += (int)(e & 15);
+                    bits >>= (int)(e & 15);
+                    Put(output + o + 3, (int)(e >> 16));
+                    o += 4;
+                    count -= used;
+                    continue;
+                }
                 if ((e & Subtable) != 0)
                 {
                     bits >>= litBits; count -= litBits;
@@ -460,14 +486,6 @@ internal sealed unsafe class DeflateDecoder
                 bits >>= take; count -= take;
                 if ((e & Literal) != 0)
                 {
-                    Put(output + o, (int)(e >> 16));
-                    o++;
-                    if (single) continue;
-                    // At least 33 bits are left and a codeword takes at most 15: a second literal needs no refill.
-                    e = lit[bits & litMask];
-                    if ((e & (Literal | Subtable)) != Literal) continue;
-                    take = (int)(e & 0xFF);
-                    bits >>= take; count -= take;
                     Put(output + o, (int)(e >> 16));
                     o++;
                     continue;
