@@ -30,7 +30,8 @@ public sealed class PlyFile
 
     /// <param name="parallelBlock">Above 0: the body is read in blocks of this size on worker threads, whatever its length.</param>
     /// <param name="added">When the body is read in blocks: called on this thread after each block is added, so a
-    /// caller can use the triangles read so far (the vertices are all in by then) while the rest is read.</param>
+    /// caller can use the triangles read so far (the vertices are all in by then) while the rest is read. It may
+    /// take triangles from the front of <see cref="Triangles"/>; the list then holds only those after them.</param>
     internal static PlyFile? Parse(Stream text, int block, string source, Action<string> log, out string? rejected, int parallelBlock = 0,
         Action<PlyFile>? added = null)
         => Parse(new LineReader(text, block) { ParallelBlock = parallelBlock, Added = added }, source, log, out rejected);
@@ -249,8 +250,10 @@ public sealed class PlyFile
         // Every vertex is stored before a face line can ask for it (faces follow the vertices in the file).
         SetCounts(ply, vertexCount);
         // Room for the triangles the header announces, as far as the rest of the file can hold them ("3 a b c" and a
-        // line break are 8 bytes), so that adding the blocks' triangles copies nothing.
-        ply.Triangles.EnsureCapacity((int)Math.Min(3L * faceCount, 3 * (rest.Length / 8 + 1)));
+        // line break are 8 bytes), so that adding the blocks' triangles copies nothing; a caller that takes the
+        // triangles as they come needs room for a chunk and a few blocks only.
+        long corners = Math.Min(3L * faceCount, 3 * (rest.Length / 8 + 1));
+        ply.Triangles.EnsureCapacity((int)(added is null ? corners : Math.Min(corners, 1 << 17)));
         var props = ply.Properties.ToArray();
         var arrays = Arrays.Of(ply);
         int nprop = props.Length, firstBody = headerLines + 1, available = 0;

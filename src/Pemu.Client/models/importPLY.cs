@@ -91,11 +91,14 @@ public sealed class importPLY : Behaviour
     /// <summary>
     /// Chunks filled while the file is still being read: once the triangles read so far cover a whole chunk, its
     /// corners are final (faces follow every vertex in the file), so a worker fills it while the rest is read
-    /// and the reading threads write the next blocks' lines. Disposing waits for every chunk begun.
+    /// and the reading threads write the next blocks' lines. The chunk's corners are taken out of the file's
+    /// triangle list, which so never holds more than about a chunk. Disposing waits for every chunk begun.
     /// </summary>
     private sealed class EarlyChunks(int threshold) : IDisposable
     {
         private readonly List<Chunk?[]> m_Slots = [];
+        // Corner lists of chunks being filled, reused once filled.
+        private readonly Stack<int[]> m_Free = new();
         // One more than the chunks still being filled until the reading is over, so it reaches 0 only once.
         private int m_Pending = 1;
         private bool m_Over;
@@ -103,29 +106,38 @@ public sealed class importPLY : Behaviour
         private readonly ManualResetEventSlim m_Idle = new(false);
         public int[]? Counting;
 
-        /// <summary>How many chunks have been begun (chunks 0 to Begun - 1).</summary>
+        /// <summary>How many chunks have been begun (chunks 0 to Begun - 1); their corners are no longer in the
+        /// file's triangle list, which starts at corner Begun × threshold.</summary>
         public int Begun => m_Slots.Count;
 
         /// <summary>Called on the reading thread after each block of the body is added.</summary>
         public void Added(PlyFile ply)
         {
-            if (m_Over) return;
-            var corners = ply.Triangles.Items;
-            while ((long)(m_Slots.Count + 1) * threshold <= ply.Triangles.Count)
+            if (m_Over || ply.Triangles.Count < threshold) return;
+            int taken = 0;
+            var all = ply.Triangles.AsSpan();
+            for (; taken + threshold <= all.Length; taken += threshold)
             {
-                int c = m_Slots.Count;
                 var slot = new Chunk?[1];
                 m_Slots.Add(slot);
                 Counting ??= importPLY.Counting(threshold);
+                int[] corners;
+                lock (m_Free) corners = m_Free.Count > 0 ? m_Free.Pop() : GC.AllocateUninitializedArray<int>(threshold);
+                all.Slice(taken, threshold).CopyTo(corners);
                 Interlocked.Increment(ref m_Pending);
                 var counting = Counting;
                 ThreadPool.UnsafeQueueUserWorkItem(_ =>
                 {
-                    try { slot[0] = Fill(ply, corners, c * threshold, threshold, counting); }
+                    try { slot[0] = Fill(ply, corners, 0, threshold, counting); }
                     catch (Exception ex) { Interlocked.CompareExchange(ref m_Failure, ex, null); }
-                    finally { Release(); }
+                    finally
+                    {
+                        lock (m_Free) m_Free.Push(corners);
+                        Release();
+                    }
                 }, null);
             }
+            ply.Triangles.RemoveRange(0, taken);
         }
 
         private void Release()
@@ -201,8 +213,9 @@ public sealed class importPLY : Behaviour
     {
         if (ply is null) return false;
         // Each chunk's arrays are made at their final size and filled in place: no lists, no copies at the end.
-        int total = ply.Triangles.Count, chunks = (int)((total + (long)threshold - 1) / threshold);
-        int begun = early?.Begun ?? 0;
+        // Chunks begun while reading have taken their corners out of the triangle list.
+        int begun = early?.Begun ?? 0, taken = begun * threshold;
+        int total = taken + ply.Triangles.Count, chunks = (int)((total + (long)threshold - 1) / threshold);
         var made = new Chunk?[chunks];
         // Every corner is its own vertex, so a chunk's triangle list is 0, 1, 2, ...: the full-sized chunks share
         // one array (nothing writes into a mesh's triangles in place; Mesh.Clone copies them).
@@ -211,7 +224,7 @@ public sealed class importPLY : Behaviour
         void Make(int c)
         {
             int start = c * threshold;
-            made[c] = Fill(ply, corners, start, Math.Min(threshold, total - start), counting);
+            made[c] = Fill(ply, corners, start - taken, Math.Min(threshold, total - start), counting);
         }
         // The chunks are independent, so large models fill them on several threads.
         int rest = chunks - begun;
