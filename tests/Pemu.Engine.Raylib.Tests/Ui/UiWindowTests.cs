@@ -144,6 +144,7 @@ public sealed class UiWindowTests : EngineTestBase
     {
         RectTransform panel = null!;
         int reusedBefore = 0, reusedAfter = 0;
+        float copied = 0;
         Screenshot? moved = null;
         WindowSession.Run(W, H, () =>
         {
@@ -176,9 +177,12 @@ public sealed class UiWindowTests : EngineTestBase
             panel.AnchoredPosition = new Vector2(101.25f, 100.25f);
             yield return WindowSession.Frames(2);
             moved = WindowSession.Capture(W, H);
+            copied = Raylib.Ui.CanvasPass.LastCopiedShare;
         }
 
         Assert.Equal(6, reusedAfter - reusedBefore);
+        // The opaque panel's inside is copied from the layer, not blended (where blits can be used).
+        if (Environment.GetEnvironmentVariable("PEMU_PICTURE_BLIT") != "0") Assert.True(copied > 0, "nothing of the opaque panel was copied");
         // Moved one pixel right: its left column is background now, and the pixel past its old right edge is red.
         var (x0, y0, x1, y1) = Pixels(panel);
         Assert.Equal(101, x0);
