@@ -111,7 +111,7 @@ public class SceneRendererEquivalenceTests
     }
 
     [Fact]
-    public void TheDemoCameraRendersTheReferencePicturesThroughItsLoop()
+    public void TheDemoCameraRendersTheReferencePicturesAndTruthThroughItsLoop()
     {
         var file = Path.Combine(AppContext.BaseDirectory, "demo", "camera-scenario.json");
         Assert.True(Scenario.TryLoad(file, out var scenario, out var error), error);
@@ -134,6 +134,8 @@ public class SceneRendererEquivalenceTests
             for (int i = 0; i < placed.Length; i++) placed[i] = new PlacedMarker(sc.Markers[i].Face, Scenario.PoseAt(sc.Markers[i], frame % sc.Frames));
             previous.Render(placed, frame, want);
             AssertSame(want, got, sc.Width, $"scene frame {frame}");
+            // The camera renders its next frame ahead; the truth stays the delivered frame's.
+            Assert.Equal(previous.Truth.ToArray(), source.Truth.ToArray());
         }
     }
 
