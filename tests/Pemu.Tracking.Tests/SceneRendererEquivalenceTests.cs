@@ -95,18 +95,23 @@ public class SceneRendererEquivalenceTests
     {
         var s = Scenes[name];
         var previous = Reference(s);
-        var renderer = Renderer(s);
+        // As many threads as there are, one (the fewest, tallest blocks) and three: blocks of other heights.
+        SceneRenderer[] renderers = [Renderer(s), Renderer(s), Renderer(s)];
+        renderers[1].Threads = 1; renderers[2].Threads = 3;
         int size = s.Camera.Width * s.Camera.Height * 4;
         var want = new byte[size]; var got = new byte[size];
         foreach (int f in s.Frames)
         {
             var markers = s.Markers(f);
             previous.Render(markers, f, want);
-            // Stale bytes from another frame must not show through.
-            got.AsSpan().Fill((byte)(f * 37 + 1));
-            renderer.Render(markers, f, got);
-            AssertSame(want, got, s.Camera.Width, $"frame {f}");
-            Assert.Equal(previous.Truth.ToArray(), renderer.Truth.ToArray());
+            foreach (var renderer in renderers)
+            {
+                // Stale bytes from another frame must not show through.
+                got.AsSpan().Fill((byte)(f * 37 + 1));
+                renderer.Render(markers, f, got);
+                AssertSame(want, got, s.Camera.Width, $"frame {f}, {renderer.Threads} threads");
+                Assert.Equal(previous.Truth.ToArray(), renderer.Truth.ToArray());
+            }
         }
     }
 

@@ -38,7 +38,8 @@ public struct MarkerTruth
 /// to, so the picture does not depend on how the work is shared out.</remarks>
 public sealed unsafe class SceneRenderer
 {
-    private const int BlockRows = 32;
+    private const int MinBlockRows = 32;
+    private int _blockRows = MinBlockRows; // about four blocks a thread: each block also draws 2 × the blur radius rows beyond it
 
     public CameraParameters Camera { get; }
     public int Width => Camera.Width;
@@ -146,7 +147,8 @@ public sealed unsafe class SceneRenderer
             try
             {
                 int threads = Threads > 0 ? Threads : BandWorkers.Shared.Slots;
-                BandWorkers.Shared.Run((h + BlockRows - 1) / BlockRows, threads, _part);
+                _blockRows = Math.Max(MinBlockRows, (h + 4 * threads - 1) / (4 * threads));
+                BandWorkers.Shared.Run((h + _blockRows - 1) / _blockRows, threads, _part);
             }
             finally { _rgba = null; }
         }
@@ -324,7 +326,7 @@ public sealed unsafe class SceneRenderer
     private Block BlockFor(int slot)
     {
         var b = _blocks[slot] ??= new Block();
-        int w = Width, plane = (BlockRows + 2 * _radius) * w;
+        int w = Width, plane = (_blockRows + 2 * _radius) * w;
         if (b.Plane != plane || b.Img.Length < plane * _channels)
         {
             b.Plane = plane;
@@ -341,7 +343,7 @@ public sealed unsafe class SceneRenderer
     private void WorkBlock(int index, int slot)
     {
         int w = Width, h = Height, radius = _radius;
-        int ya = index * BlockRows, yb = Math.Min(h, ya + BlockRows) - 1;
+        int ya = index * _blockRows, yb = Math.Min(h, ya + _blockRows) - 1;
         int da = Math.Max(0, ya - radius), db = Math.Min(h - 1, yb + radius);
         var block = BlockFor(slot);
         block.Base = da;
@@ -813,9 +815,40 @@ public sealed unsafe class SceneRenderer
         bool noisy = sigma > 0;
         // Sample k of the row is the table's entry start + k·stride; channel c of pixel x is sample ch·x + c.
         float* n0 = scratch, n1 = scratch + w, n2 = scratch + 2 * w;
-        if (noisy) RowNoise(_rowNoise[y], sigma, w, ch, n0, n1, n2);
         var dst = (uint*)(_rgba + (long)y * w * 4);
         int x = 0;
+        if (Avx2.IsSupported && noisy)
+        {
+            // Eight pixels at a time, each channel's samples gathered: faster here than reading them one by one.
+            const int mask = (1 << 16) - 1;
+            uint state = _rowNoise[y];
+            int idx = (int)(state & mask), stride = (int)((state >> 16) | 1) & mask;
+            var vmask = Vector256.Create(mask);
+            var lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7) * (ch * stride);
+            var alpha = Vector256.Create(0xFF000000u);
+            var vs = Vector256.Create(sigma);
+            fixed (float* noise = _noise)
+                for (; x + 8 <= w; x += 8)
+                {
+                    var first = Vector256.Create(idx) + lanes;
+                    if (ch == 1)
+                    {
+                        var g = Bytes(Vector256.Load(p0 + x) + vs * Avx2.GatherVector256(noise, first & vmask, 4));
+                        (g | g << 8 | g << 16 | alpha).Store(dst + x);
+                    }
+                    else
+                    {
+                        var r = Vector256.Load(p0 + x) + vs * Avx2.GatherVector256(noise, first & vmask, 4);
+                        var gr = Vector256.Load(p1 + x) + vs * Avx2.GatherVector256(noise, (first + Vector256.Create(stride)) & vmask, 4);
+                        var bl = Vector256.Load(p2 + x) + vs * Avx2.GatherVector256(noise, (first + Vector256.Create(2 * stride)) & vmask, 4);
+                        (Bytes(r) | Bytes(gr) << 8 | Bytes(bl) << 16 | alpha).Store(dst + x);
+                    }
+                    idx = (idx + 8 * ch * stride) & mask;
+                }
+            // The few pixels past the last eight take theirs from the row's samples.
+            if (x < w) RowNoise(_rowNoise[y], sigma, w, ch, n0, n1, n2);
+        }
+        else if (noisy) RowNoise(_rowNoise[y], sigma, w, ch, n0, n1, n2);
         if (Vector256.IsHardwareAccelerated)
         {
             var alpha = Vector256.Create(0xFF000000u);
@@ -849,8 +882,7 @@ public sealed unsafe class SceneRenderer
     }
 
     /// <summary>The noise of a row, sigma times the table's samples, per channel: channel c of pixel x in
-    /// n<sub>c</sub>[x]. The samples are read one by one along a few independent runs of the table, which is faster
-    /// than gathering them.</summary>
+    /// n<sub>c</sub>[x]; the samples read one by one along a few independent runs of the table.</summary>
     private void RowNoise(uint state, float sigma, int w, int ch, float* n0, float* n1, float* n2)
     {
         const int mask = (1 << 16) - 1;
