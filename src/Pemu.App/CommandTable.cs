@@ -40,10 +40,16 @@ public static class CommandTable
         if (args.Length == 0) return null;
         for (int i = 1; i < args.Length; i++)
             if (!IsPlainWord(args[i])) return null;
-        foreach (var c in All())
-            if (c is IPlainWordsCommand p && p.Name == args[0] && args.Length - 1 == p.PlainWords) return p;
-        return null;
+        return PlainWordsCommand(args[0]) is { } p && args.Length - 1 == p.PlainWords ? p : null;
     }
+
+    /// <summary>The command of this name that runs from plain words, made only when asked for (making every
+    /// command loads the assemblies they stand on).</summary>
+    public static IPlainWordsCommand? PlainWordsCommand(string name) => name switch
+    {
+        "model-info" => new ModelInfoCommand(),
+        _ => null,
+    };
 
     /// <summary>A word the parser takes as an argument value as it stands: no option, response file or directive.</summary>
     private static bool IsPlainWord(string word) => word.Length > 0 && word[0] is not ('-' or '@' or '[');

@@ -24,6 +24,14 @@ public static class Program
         Log.DebugEnabled = Environment.GetEnvironmentVariable(DebugVariable) is "1" or "true" or "yes";
         StopSignals.Install();
         if (CommandTable.TryRunPlain(args, Console.Error) is { } done) return done;
+        return RunParsed(args);
+    }
+
+    /// <summary>Parses the words and runs what they name. A method of its own, so a command that needs no parser
+    /// does not load the parser's library for this one (precompiled code loads the types a method uses on entry).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static int RunParsed(string[] args)
+    {
         var root = BuildRoot();
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0) return OptionWords.Report(parse, Console.Error);

@@ -24,6 +24,8 @@ public class CommandTableTests
             Assert.Empty(parse.Errors);
             Assert.Equal(name, parse.CommandResult.Command.Name);
             if (command is IPlainWordsCommand plain) Assert.Equal(name, plain.Name);
+            // Found by its name for the plain form exactly when it has one.
+            Assert.Equal(command is IPlainWordsCommand ? command.GetType() : null, CommandTable.PlainWordsCommand(name)?.GetType());
         }
     }
 
@@ -77,10 +79,25 @@ public class CommandTableTests
         static string FirstLine(string s) => s.Split('\n')[0];
     }
 
+    internal static string ModelFixture(string name)
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            var p = Path.Combine(d.FullName, "tests", "Pemu.Client.Tests", "Models", "fixtures", name);
+            if (File.Exists(p)) return p;
+        }
+        throw new FileNotFoundException(name);
+    }
+}
+
+/// <summary>`pemu-ar model-info` as a program against the same command run inside a program that goes on.</summary>
+[Collection(Pemu.TestHost.EngineCollection.Name)]
+public class ModelInfoProcessTests
+{
     [Fact]
     public void Model_info_prints_the_same_with_and_without_the_option_parser()
     {
-        var fixture = ModelFixture("nested.obj");
+        var fixture = CommandTableTests.ModelFixture("nested.obj");
         var missing = Path.Combine(Path.GetTempPath(), "no-such-model-" + Guid.NewGuid().ToString("N") + ".obj");
         foreach (var file in new[] { fixture, missing })
         {
@@ -91,13 +108,23 @@ public class CommandTableTests
         }
     }
 
-    private static string ModelFixture(string name)
+    [Fact]
+    public void The_program_describes_every_model_as_the_command_does_inside_a_running_program()
     {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        var folder = Path.GetDirectoryName(CommandTableTests.ModelFixture("nested.obj"))!;
+        var cut = Path.Combine(Path.GetTempPath(), $"cut-{Guid.NewGuid():N}.fbx");
+        File.WriteAllBytes(cut, File.ReadAllBytes(Path.Combine(folder, "cube.fbx"))[..2000]);
+        try
         {
-            var p = Path.Combine(d.FullName, "tests", "Pemu.Client.Tests", "Models", "fixtures", name);
-            if (File.Exists(p)) return p;
+            var files = Directory.GetFiles(folder).Where(f => Path.GetExtension(f) is ".fbx" or ".obj" or ".ply" or ".svg").Order()
+                .Append(cut).Append(Path.Combine(folder, "make-fixtures.sh")).ToList();
+            foreach (var file in files)
+            {
+                var o = new StringWriter(); var e = new StringWriter();
+                int code = Pemu.App.Commands.ModelInfoCommand.Run(file, o, e);
+                Assert.Equal((code, o.ToString(), e.ToString()), PemuAr.Run(TimeSpan.FromSeconds(60), "model-info", file));
+            }
         }
-        throw new FileNotFoundException(name);
+        finally { File.Delete(cut); }
     }
 }

@@ -219,14 +219,29 @@ public static class EarClipper
 
     /// <summary>How <see cref="Triangulate(ReadOnlySpan{Vector3}, List{int})"/> splits a quad: true for the triangles
     /// (0, 1, 2) and (0, 2, 3), false for (1, 2, 3) and (1, 3, 0). A quad splits along the diagonal whose two other
-    /// corners lie on opposite sides of it.</summary>
-    public static bool QuadSplitsAtFirstDiagonal(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3)
+    /// corners lie on opposite sides of it (seen along the quad's normal). Written out on floats, in the order of
+    /// <see cref="Newell"/>, Vector3.Cross and Vector3.Dot (so the same to the bit): the readers call it for every
+    /// quad, and in precompiled code each vector method and the corner list would be a call of its own.</summary>
+    public static bool QuadSplitsAtFirstDiagonal(in Vector3 p0, in Vector3 p1, in Vector3 p2, in Vector3 p3)
     {
-        var normal = Newell([p0, p1, p2, p3]);
-        var d = p2 - p0;
-        float s1 = Vector3.Dot(normal, Vector3.Cross(d, p1 - p0));
-        float s3 = Vector3.Dot(normal, Vector3.Cross(d, p3 - p0));
+        float nx = 0, ny = 0, nz = 0;
+        Accumulate(ref nx, ref ny, ref nz, p3, p0); Accumulate(ref nx, ref ny, ref nz, p0, p1);
+        Accumulate(ref nx, ref ny, ref nz, p1, p2); Accumulate(ref nx, ref ny, ref nz, p2, p3);
+        float dx = p2.X - p0.X, dy = p2.Y - p0.Y, dz = p2.Z - p0.Z;
+        float s1 = DotCross(nx, ny, nz, dx, dy, dz, p1.X - p0.X, p1.Y - p0.Y, p1.Z - p0.Z);
+        float s3 = DotCross(nx, ny, nz, dx, dy, dz, p3.X - p0.X, p3.Y - p0.Y, p3.Z - p0.Z);
         return s1 * s3 < 0;
+
+        static void Accumulate(ref float nx, ref float ny, ref float nz, in Vector3 p, in Vector3 q)
+        {
+            nx += (p.Y - q.Y) * (p.Z + q.Z);
+            ny += (p.Z - q.Z) * (p.X + q.X);
+            nz += (p.X - q.X) * (p.Y + q.Y);
+        }
+
+        // Dot(n, Cross(d, e)).
+        static float DotCross(float nx, float ny, float nz, float dx, float dy, float dz, float ex, float ey, float ez)
+            => nx * (dy * ez - dz * ey) + ny * (dz * ex - dx * ez) + nz * (dx * ey - dy * ex);
     }
 
     private static bool IsEar(ReadOnlySpan<Vector2> pts, ReflexGrid grid, int a, int b, int c, float sign)

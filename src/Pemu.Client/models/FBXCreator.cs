@@ -213,7 +213,7 @@ public static class FBXCreator
             if (n == 3) { tris[w++] = made[0]; tris[w++] = made[2]; tris[w++] = made[1]; }
             else if (n == 4)
             {
-                if (SplitsAlongFirstDiagonal(positions[face[0]], positions[face[1]], positions[face[2]], positions[face[3]]))
+                if (EarClipper.QuadSplitsAtFirstDiagonal(positions[face[0]], positions[face[1]], positions[face[2]], positions[face[3]]))
                 {
                     tris[w++] = made[0]; tris[w++] = made[2]; tris[w++] = made[1];
                     tris[w++] = made[0]; tris[w++] = made[3]; tris[w++] = made[2];
@@ -242,30 +242,6 @@ public static class FBXCreator
         positionsReady?.Finish(); uvsReady?.Finish(); normalsReady?.Finish();
         bounds = count == 0 ? default : Bounds.FromMinMax(new Vector3(minX, minY, minZ), new Vector3(maxX, maxY, maxZ));
         return count;
-    }
-
-    /// <summary>The ear clipper's rule for a quad: split along corners 0-2 when corners 1 and 3 lie on opposite sides
-    /// of that diagonal (seen along the quad's normal), else along 1-3. The same arithmetic, without its lists.</summary>
-    private static bool SplitsAlongFirstDiagonal(in Vector3 p0, in Vector3 p1, in Vector3 p2, in Vector3 p3)
-    {
-        float nx = 0, ny = 0, nz = 0;
-        Accumulate(ref nx, ref ny, ref nz, p3, p0); Accumulate(ref nx, ref ny, ref nz, p0, p1);
-        Accumulate(ref nx, ref ny, ref nz, p1, p2); Accumulate(ref nx, ref ny, ref nz, p2, p3);
-        float dx = p2.X - p0.X, dy = p2.Y - p0.Y, dz = p2.Z - p0.Z;
-        float s1 = DotCross(nx, ny, nz, dx, dy, dz, p1.X - p0.X, p1.Y - p0.Y, p1.Z - p0.Z);
-        float s3 = DotCross(nx, ny, nz, dx, dy, dz, p3.X - p0.X, p3.Y - p0.Y, p3.Z - p0.Z);
-        return s1 * s3 < 0;
-
-        static void Accumulate(ref float nx, ref float ny, ref float nz, in Vector3 p, in Vector3 q)
-        {
-            nx += (p.Y - q.Y) * (p.Z + q.Z);
-            ny += (p.Z - q.Z) * (p.X + q.X);
-            nz += (p.X - q.X) * (p.Y + q.Y);
-        }
-
-        // Dot(n, Cross(d, e)).
-        static float DotCross(float nx, float ny, float nz, float dx, float dy, float dz, float ex, float ey, float ez)
-            => nx * (dy * ez - dz * ey) + ny * (dz * ex - dx * ez) + nz * (dx * ey - dy * ex);
     }
 
     /// <summary>Vector2.DistanceSquared.</summary>

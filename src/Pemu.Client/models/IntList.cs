@@ -72,6 +72,25 @@ public sealed class IntList : IReadOnlyList<int>
         Count += items.Length;
     }
 
+    /// <summary>Appends each of <paramref name="items"/> plus <paramref name="shift"/>.</summary>
+    public void AddShifted(ReadOnlySpan<int> items, int shift)
+    {
+        if (items.IsEmpty) return;
+        EnsureCapacity(Count + items.Length);
+        var into = m_Items.AsSpan(Count, items.Length);
+        for (int i = 0; i < into.Length; i++) into[i] = items[i] + shift;
+        Count += items.Length;
+    }
+
+    /// <summary>Appends <paramref name="value"/> <paramref name="count"/> times.</summary>
+    public void AddRepeated(int value, int count)
+    {
+        if (count <= 0) return;
+        EnsureCapacity(Count + count);
+        m_Items.AsSpan(Count, count).Fill(value);
+        Count += count;
+    }
+
     /// <summary>Empties the list and keeps its room.</summary>
     public void Clear() => Count = 0;
 

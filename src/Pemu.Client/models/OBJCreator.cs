@@ -127,8 +127,11 @@ public static class OBJCreator
         };
         // Both passes are independent piece by piece, so a large mesh is filled on several threads.
         int pieces = cornerCount >= 1 << 18 ? Math.Max(1, count >> 16) : 1;
-        if (pieces > 1) LineBlocks.ForEach(pieces, p => fill.Vertices((int)((long)count * p / pieces), (int)((long)count * (p + 1) / pieces)));
-        else fill.Vertices(0, count);
+        var pieceBounds = new MeshBounds[pieces];
+        if (pieces > 1) LineBlocks.ForEach(pieces, p => pieceBounds[p] = fill.Vertices((int)((long)count * p / pieces), (int)((long)count * (p + 1) / pieces)));
+        else pieceBounds[0] = fill.Vertices(0, count);
+        var bounds = MeshBounds.Empty;
+        foreach (var b in pieceBounds) bounds.Add(b);
         madeBy = null!;
 
         // Each piece of faces knows where its triangles start.
@@ -150,7 +153,7 @@ public static class OBJCreator
         mesh.Uv = uv;
         if (col is not null) mesh.Colors = col;
         mesh.Triangles = w == tris.Length ? tris : tris[..w];
-        mesh.RecalculateBounds();
+        mesh.Bounds = bounds.ToBounds();
         if (nrm is not null) mesh.Normals = nrm;
         else
         {
@@ -175,15 +178,18 @@ public static class OBJCreator
         public required int C0, FaceCount;
         public required bool HasUv;
 
-        /// <summary>Vertices [from, to) from the corners that made them.</summary>
-        public void Vertices(int from, int to)
+        /// <summary>Vertices [from, to) from the corners that made them; their bounds.</summary>
+        public MeshBounds Vertices(int from, int to)
         {
             var pos = Pos; var uv = Uv; var nrm = Nrm; var col = Col; var madeBy = MadeBy;
+            var bounds = MeshBounds.Empty;
             int face = -1;
             for (int i = from; i < to; i++)
             {
                 int k = madeBy[i];
-                pos[i] = Positions[Cv[k] - 1].ToVec3();
+                var p = Positions[Cv[k] - 1].ToVec3();
+                pos[i] = p;
+                bounds.Add(p);
                 int t = Ct[k], n = Cn[k];
                 uv[i] = HasUv && t > 0 ? Uvs[t - 1].ToVec2() : Vector2.Zero;
                 if (nrm is not null) nrm[i] = Normals[n - 1].ToVec3();
@@ -196,6 +202,7 @@ public static class OBJCreator
                     col[i] = new Color(((c >> 16) & 255) / 255f, ((c >> 8) & 255) / 255f, (c & 255) / 255f, 1f);
                 }
             }
+            return bounds;
         }
 
         /// <summary>The face holding corner <paramref name="k"/>: the last face starting at or before it.</summary>

@@ -255,8 +255,10 @@ public sealed class OBJFile
             }
         }
         var d0 = new Deferred(0, 0, 0, 0, 0, 0, 0, 0);
-        foreach (var d in c.Later.AsSpan())
+        var later = c.Later.Items;
+        for (int i = 0; i < c.Later.Count; i++)
         {
+            var d = later[i];
             Append(c, d0, d);
             m_Line = d.Line;
             GeneralLine(b.Text.AsSpan(d.Offset, d.Length));
@@ -282,23 +284,19 @@ public sealed class OBJFile
     private void Append(Chunk c, in Deferred from, in Deferred to)
     {
         if ((to.V > from.V || to.Faces > from.Faces) && Objects.Count == 0) Objects.Add(new ObjObj("Base", 0));
-        Verticies.AddRange(c.V.AsSpan()[from.V..to.V]);
-        UVs.AddRange(c.T.AsSpan()[from.T..to.T]);
-        Normals.AddRange(c.N.AsSpan()[from.N..to.N]);
+        Verticies.AddRange(c.V, from.V, to.V);
+        UVs.AddRange(c.T, from.T, to.T);
+        Normals.AddRange(c.N, from.N, to.N);
         int shift = CornerV.Count - from.Corners;
         CornerV.AddRange(c.CV.AsSpan()[from.Corners..to.Corners]);
         CornerT.AddRange(c.CT.AsSpan()[from.Corners..to.Corners]);
         CornerN.AddRange(c.CN.AsSpan()[from.Corners..to.Corners]);
-        int obj = Objects.Count - 1;
-        var ends = c.FaceEnd.AsSpan(); var lines = c.FaceLine.AsSpan();
-        for (int f = from.Faces; f < to.Faces; f++)
-        {
-            FaceStart.Add(ends[f] + shift);
-            FaceObject.Add(obj);
-            FaceLine.Add(lines[f]);
-            FaceColour.Add(0xFFFFFF);
-        }
-        ObjectFaces += to.Faces - from.Faces;
+        int faces = to.Faces - from.Faces;
+        FaceStart.AddShifted(c.FaceEnd.AsSpan()[from.Faces..to.Faces], shift);
+        FaceObject.AddRepeated(Objects.Count - 1, faces);
+        FaceLine.AddRange(c.FaceLine.AsSpan()[from.Faces..to.Faces]);
+        FaceColour.AddRepeated(0xFFFFFF, faces);
+        ObjectFaces += faces;
     }
 
     /// <summary>Every line of <paramref name="text"/>; the piece after its last line break is a line only when

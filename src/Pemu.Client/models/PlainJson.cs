@@ -107,8 +107,11 @@ internal sealed class PlainJson
     private void NewLine(int depth)
     {
         m_Text.Append(Environment.NewLine);
-        m_Text.Append(' ', depth * 2);
+        // From a string of spaces: appending a repeated character is framework code compiled afresh at each start.
+        for (int n = depth * 2; n > 0; n -= Spaces.Length) m_Text.Append(Spaces, 0, Math.Min(n, Spaces.Length));
     }
+
+    private const string Spaces = "                                                                ";
 
     /// <summary>Printable ASCII and the Latin letters up to U+024F (European names) as they are; quotes,
     /// backslashes, tabs and line breaks with the short escapes the library writes for them; anything else is the

@@ -29,8 +29,12 @@ public sealed class PlyFile
         => Parse(new LineReader(text, 1 << 20), source, log, out rejected);
 
     /// <param name="parallelBlock">Above 0: the body is read in blocks of this size on worker threads, whatever its length.</param>
-    internal static PlyFile? Parse(Stream text, int block, string source, Action<string> log, out string? rejected, int parallelBlock = 0)
-        => Parse(new LineReader(text, block) { ParallelBlock = parallelBlock }, source, log, out rejected);
+    /// <param name="added">When the body is read in blocks: called on this thread after each block is added, so a
+    /// caller can use the triangles read so far (the vertices are all in by then) while the rest is read. It may
+    /// take triangles from the front of <see cref="Triangles"/>; the list then holds only those after them.</param>
+    internal static PlyFile? Parse(Stream text, int block, string source, Action<string> log, out string? rejected, int parallelBlock = 0,
+        Action<PlyFile>? added = null)
+        => Parse(new LineReader(text, block) { ParallelBlock = parallelBlock, Added = added }, source, log, out rejected);
 
     [System.Runtime.CompilerServices.SkipLocalsInit]
     private static PlyFile? Parse(LineReader reader, string source, Action<string> log, out string? rejected)
@@ -83,7 +87,7 @@ public sealed class PlyFile
         if (line is null || !line.Contains("end_header")) { rejected = "End header not found on correct line, something went wrong here"; return null; }
 
         if (reader.Parallel(vertexCount, ply.Properties.Count) is { } rest)
-            return ParallelBody(ply, rest, reader.LineNumber, vertexCount, faceCount, source, out rejected);
+            return ParallelBody(ply, rest, reader.LineNumber, vertexCount, faceCount, source, out rejected, reader.Added);
 
         // Room for what the header announces, within reason: a header may claim anything.
         ply.Positions.EnsureCapacity(Math.Min(vertexCount, 1 << 22));
@@ -236,7 +240,7 @@ public sealed class PlyFile
     /// there, straight into arrays made at the size the header gives (which the file's length bounds); the blocks'
     /// triangles are added in order, and every other line is read by the general readers at its place, so the result,
     /// the rejections and the errors are those of reading line by line.</summary>
-    private static PlyFile? ParallelBody(PlyFile ply, LineReader.Rest rest, int headerLines, int vertexCount, int faceCount, string source, out string? rejected)
+    private static PlyFile? ParallelBody(PlyFile ply, LineReader.Rest rest, int headerLines, int vertexCount, int faceCount, string source, out string? rejected, Action<PlyFile>? added)
     {
         rejected = null;
         ply.Positions.EnsureCapacity(vertexCount);
@@ -246,8 +250,10 @@ public sealed class PlyFile
         // Every vertex is stored before a face line can ask for it (faces follow the vertices in the file).
         SetCounts(ply, vertexCount);
         // Room for the triangles the header announces, as far as the rest of the file can hold them ("3 a b c" and a
-        // line break are 8 bytes), so that adding the blocks' triangles copies nothing.
-        ply.Triangles.EnsureCapacity((int)Math.Min(3L * faceCount, 3 * (rest.Length / 8 + 1)));
+        // line break are 8 bytes), so that adding the blocks' triangles copies nothing; a caller that takes the
+        // triangles as they come needs room for a chunk and a few blocks only.
+        long corners = Math.Min(3L * faceCount, 3 * (rest.Length / 8 + 1));
+        ply.Triangles.EnsureCapacity((int)(added is null ? corners : Math.Min(corners, 1 << 17)));
         var props = ply.Properties.ToArray();
         var arrays = Arrays.Of(ply);
         int nprop = props.Length, firstBody = headerLines + 1, available = 0;
@@ -304,6 +310,8 @@ public sealed class PlyFile
             }
             ply.Triangles.AddRange(o.Triangles.AsSpan()[from..]);
             available += o.Lines;
+            // Faces follow the vertices, so any triangle there is refers to vertices already stored.
+            if (ply.Triangles.Count > 0) added?.Invoke(ply);
         }
 
         try
@@ -387,6 +395,8 @@ public sealed class PlyFile
         /// <summary>What is left of a stream: the bytes read ahead and the stream.</summary>
         /// <summary>Set to read the body in blocks of this size whatever the file's length (0: decide by length).</summary>
         public int ParallelBlock;
+        /// <summary>Called after each block of a body read in blocks.</summary>
+        public Action<PlyFile>? Added;
 
         public readonly record struct Rest(byte[] Buffer, int Start, int End, Stream Stream, int BlockSize)
         {

@@ -56,7 +56,8 @@ public sealed class ValueList<T> : IReadOnlyList<T> where T : struct
         if (min <= m_Items.Length) return;
         long grown = Math.Max(16L, 2L * m_Items.Length);
         var next = new T[(int)Math.Min(Math.Max(grown, min), Array.MaxLength)];
-        m_Items.AsSpan(0, Count).CopyTo(next);
+        // Array.Copy rather than spans: Span<T> over this assembly's structs is compiled afresh on first use.
+        Array.Copy(m_Items, next, Count);
         m_Items = next;
     }
 
@@ -79,6 +80,16 @@ public sealed class ValueList<T> : IReadOnlyList<T> where T : struct
         EnsureCapacity(Count + items.Length);
         items.CopyTo(m_Items.AsSpan(Count));
         Count += items.Length;
+    }
+
+    /// <summary>Appends items [<paramref name="from"/>, <paramref name="to"/>) of another list.</summary>
+    public void AddRange(ValueList<T> source, int from, int to)
+    {
+        if ((uint)from > (uint)to || (uint)to > (uint)source.Count) throw new ArgumentOutOfRangeException(nameof(from));
+        if (from == to) return;
+        EnsureCapacity(Count + to - from);
+        Array.Copy(source.m_Items, from, m_Items, Count, to - from);
+        Count += to - from;
     }
 
     /// <summary>Empties the list and keeps its room.</summary>

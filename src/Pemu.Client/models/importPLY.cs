@@ -72,9 +72,99 @@ public sealed class importPLY : Behaviour
     {
         if (threshold <= 0 || threshold % 3 != 0) return Separate(threshold, () => [], path);
         using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-        var ply = PlyFile.Parse(f, path, Log.Info, out var rejected);
+        return SeparateFromStream(threshold, f, path);
+    }
+
+    /// <param name="parallelBlock">Above 0: the body is read in blocks of this size on workers, whatever its length.</param>
+    internal bool SeparateFromStream(int threshold, Stream s, string source, int parallelBlock = 0)
+    {
+        if (threshold <= 0 || threshold % 3 != 0) return Separate(threshold, () => [], source);
+        using var early = new EarlyChunks(threshold);
+        var ply = PlyFile.Parse(s, 1 << 20, source, Log.Info, out var rejected, parallelBlock, early.Added);
         if (ply is null) Log.Info(rejected!);
-        return Separate(threshold, ply);
+        return Separate(threshold, ply, early);
+    }
+
+    /// <summary>One chunk's arrays, filled.</summary>
+    private sealed record Chunk(Vector3[] Pos, Vector3[]? Nrm, Vector2[]? Uv, Color[]? Col, int[] Tris, Bounds Bounds);
+
+    /// <summary>
+    /// Chunks filled while the file is still being read: once the triangles read so far cover a whole chunk, its
+    /// corners are final (faces follow every vertex in the file), so a worker fills it while the rest is read
+    /// and the reading threads write the next blocks' lines. The chunk's corners are taken out of the file's
+    /// triangle list, which so never holds more than about a chunk. Disposing waits for every chunk begun.
+    /// </summary>
+    private sealed class EarlyChunks(int threshold) : IDisposable
+    {
+        private readonly List<Chunk?[]> m_Slots = [];
+        // Corner lists of chunks being filled, reused once filled.
+        private readonly Stack<int[]> m_Free = new();
+        // One more than the chunks still being filled until the reading is over, so it reaches 0 only once.
+        private int m_Pending = 1;
+        private bool m_Over;
+        private Exception? m_Failure;
+        private readonly ManualResetEventSlim m_Idle = new(false);
+        public int[]? Counting;
+
+        /// <summary>How many chunks have been begun (chunks 0 to Begun - 1); their corners are no longer in the
+        /// file's triangle list, which starts at corner Begun × threshold.</summary>
+        public int Begun => m_Slots.Count;
+
+        /// <summary>Called on the reading thread after each block of the body is added.</summary>
+        public void Added(PlyFile ply)
+        {
+            if (m_Over || ply.Triangles.Count < threshold) return;
+            int taken = 0;
+            var all = ply.Triangles.AsSpan();
+            for (; taken + threshold <= all.Length; taken += threshold)
+            {
+                var slot = new Chunk?[1];
+                m_Slots.Add(slot);
+                Counting ??= importPLY.Counting(threshold);
+                int[] corners;
+                lock (m_Free) corners = m_Free.Count > 0 ? m_Free.Pop() : GC.AllocateUninitializedArray<int>(threshold);
+                all.Slice(taken, threshold).CopyTo(corners);
+                Interlocked.Increment(ref m_Pending);
+                var counting = Counting;
+                ThreadPool.UnsafeQueueUserWorkItem(_ =>
+                {
+                    try { slot[0] = Fill(ply, corners, 0, threshold, counting); }
+                    catch (Exception ex) { Interlocked.CompareExchange(ref m_Failure, ex, null); }
+                    finally
+                    {
+                        lock (m_Free) m_Free.Push(corners);
+                        Release();
+                    }
+                }, null);
+            }
+            ply.Triangles.RemoveRange(0, taken);
+        }
+
+        private void Release()
+        {
+            if (Interlocked.Decrement(ref m_Pending) == 0) m_Idle.Set();
+        }
+
+        /// <summary>Waits for every chunk begun; none is begun after this.</summary>
+        private void Finish()
+        {
+            if (!m_Over) { m_Over = true; Release(); }
+            m_Idle.Wait();
+        }
+
+        /// <summary>Chunk <paramref name="c"/> (below <see cref="Begun"/>), once it is filled.</summary>
+        public Chunk Get(int c)
+        {
+            Finish();
+            if (m_Failure is { } failure) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+            return m_Slots[c][0]!;
+        }
+
+        public void Dispose()
+        {
+            Finish();
+            m_Idle.Dispose();
+        }
     }
 
     public bool generateMeshSeparate(int threshold) => Separate(threshold, () => File.ReadAllBytes(FilePath), FilePath);
@@ -119,47 +209,32 @@ public sealed class importPLY : Behaviour
         return Separate(threshold, Read(text, source));
     }
 
-    private bool Separate(int threshold, PlyFile? ply)
+    private bool Separate(int threshold, PlyFile? ply, EarlyChunks? early = null)
     {
         if (ply is null) return false;
         // Each chunk's arrays are made at their final size and filled in place: no lists, no copies at the end.
-        int total = ply.Triangles.Count, chunks = (int)((total + (long)threshold - 1) / threshold);
-        // The chunks' arrays are independent, so large models fill them on several threads; every element is
-        // written, so they need no clearing.
-        var made = new (Vector3[] Pos, Vector3[]? Nrm, Vector2[]? Uv, Color[]? Col, int[] Tris, Bounds Bounds)[chunks];
-        void Fill(int c)
+        // Chunks begun while reading have taken their corners out of the triangle list.
+        int begun = early?.Begun ?? 0, taken = begun * threshold;
+        int total = taken + ply.Triangles.Count, chunks = (int)((total + (long)threshold - 1) / threshold);
+        var made = new Chunk?[chunks];
+        // Every corner is its own vertex, so a chunk's triangle list is 0, 1, 2, ...: the full-sized chunks share
+        // one array (nothing writes into a mesh's triangles in place; Mesh.Clone copies them).
+        var counting = early?.Counting ?? Counting(Math.Min(threshold, total));
+        var corners = ply.Triangles.Items;
+        void Make(int c)
         {
-            var corners = ply.Triangles.AsSpan();
-            int start = c * threshold, k = Math.Min(threshold, total - start);
-            var pos = GC.AllocateUninitializedArray<Vector3>(k);
-            var nrm = ply.HasNormals ? GC.AllocateUninitializedArray<Vector3>(k) : null;
-            var uv = ply.HasUvs ? GC.AllocateUninitializedArray<Vector2>(k) : null;
-            var col = ply.HasColors ? GC.AllocateUninitializedArray<Color>(k) : null;
-            var tris = GC.AllocateUninitializedArray<int>(k);
-            var positions = ply.Positions.Items; var normals = ply.Normals.Items; var uvs = ply.Uvs.Items; var colors = ply.Colors.Items;
-            // The bounds as the mesh would recalculate them, taken on the way (written out: see FBXCreator.Min).
-            float minX = float.MaxValue, minY = float.MaxValue, minZ = float.MaxValue;
-            float maxX = float.MinValue, maxY = float.MinValue, maxZ = float.MinValue;
-            for (int i = 0; i < k; i++)
-            {
-                int v = corners[start + i];
-                var p = positions[v];
-                pos[i] = p;
-                Widen(ref minX, ref maxX, p.X); Widen(ref minY, ref maxY, p.Y); Widen(ref minZ, ref maxZ, p.Z);
-                if (nrm is not null) nrm[i] = normals[v];
-                if (uv is not null) uv[i] = uvs[v];
-                if (col is not null) col[i] = colors[v];
-                tris[i] = i;
-            }
-            var bounds = k == 0 ? default : Bounds.FromMinMax(new Vector3(minX, minY, minZ), new Vector3(maxX, maxY, maxZ));
-            made[c] = (pos, nrm, uv, col, tris, bounds);
+            int start = c * threshold;
+            made[c] = Fill(ply, corners, start - taken, Math.Min(threshold, total - start), counting);
         }
-        if (total >= 1 << 18) LineBlocks.ForEach(chunks, Fill);
-        else for (int c = 0; c < chunks; c++) Fill(c);
+        // The chunks are independent, so large models fill them on several threads.
+        int rest = chunks - begun;
+        if ((long)rest * threshold >= 1 << 18) LineBlocks.ForEach(rest, c => Make(begun + c));
+        else for (int c = begun; c < chunks; c++) Make(c);
+        for (int c = 0; c < begun; c++) made[c] = early!.Get(c);
         for (int c = 0, start = 0; c < chunks; c++)
         {
-            var (pos, nrm, uv, col, tris, bounds) = made[c];
-            made[c] = default;
+            var (pos, nrm, uv, col, tris, bounds) = made[c]!;
+            made[c] = null;
             int k = pos.Length;
             var go = new SceneObject(meshName + (start + k), Transform);
             go.Transform.LocalPosition = Vector3.Zero;
@@ -181,15 +256,35 @@ public sealed class importPLY : Behaviour
         return true;
     }
 
-    /// <summary>Vector3.Min and Max of one component: a single comparison each in the usual case; ties (signed zeros)
-    /// and NaN take the full rule.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static void Widen(ref float min, ref float max, float v)
+    /// <summary>The chunk of corners [<paramref name="start"/>, start + <paramref name="k"/>): a vertex per corner.
+    /// Every element is written, so the arrays need no clearing.</summary>
+    private static Chunk Fill(PlyFile ply, int[] corners, int start, int k, int[] counting)
     {
-        if (v < min) min = v;
-        else if (!(v > min)) min = FBXCreator.Min(min, v);
-        if (v > max) max = v;
-        else if (!(v < max)) max = FBXCreator.Max(max, v);
+        var pos = GC.AllocateUninitializedArray<Vector3>(k);
+        var nrm = ply.HasNormals ? GC.AllocateUninitializedArray<Vector3>(k) : null;
+        var uv = ply.HasUvs ? GC.AllocateUninitializedArray<Vector2>(k) : null;
+        var col = ply.HasColors ? GC.AllocateUninitializedArray<Color>(k) : null;
+        var tris = k == counting.Length ? counting : Counting(k);
+        var positions = ply.Positions.Items; var normals = ply.Normals.Items; var uvs = ply.Uvs.Items; var colors = ply.Colors.Items;
+        var bounds = MeshBounds.Empty;
+        for (int i = 0; i < k; i++)
+        {
+            int v = corners[start + i];
+            var p = positions[v];
+            pos[i] = p;
+            bounds.Add(p);
+            if (nrm is not null) nrm[i] = normals[v];
+            if (uv is not null) uv[i] = uvs[v];
+            if (col is not null) col[i] = colors[v];
+        }
+        return new Chunk(pos, nrm, uv, col, tris, bounds.ToBounds());
+    }
+
+    private static int[] Counting(int n)
+    {
+        var a = GC.AllocateUninitializedArray<int>(n);
+        for (int i = 0; i < a.Length; i++) a[i] = i;
+        return a;
     }
 
     private static PlyFile? Read(Func<byte[]> text, string source)

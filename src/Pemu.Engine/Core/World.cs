@@ -33,9 +33,23 @@ public static class World
     private static readonly List<EngineObject> s_PendingDestroy = new();
     private static readonly List<(EngineObject obj, float at)> s_DelayedDestroy = new();
     private static readonly List<EngineObject> s_DestroyBuffer = new();
-    private static readonly Dictionary<Type, CallbackMask> s_MaskCache = new();
-    private static readonly List<(string key, FramePhase phase, Action run)> s_Systems = new();
-    private static (string key, FramePhase phase, Action run)[] s_SystemsSnapshot = [];
+    // Each type's callbacks, in a class: a dictionary with a class for its value shares the framework's precompiled
+    // code, with an enum it is compiled afresh at every start.
+    private sealed class MaskEntry(CallbackMask mask)
+    {
+        public readonly CallbackMask Mask = mask;
+    }
+    private static readonly Dictionary<Type, MaskEntry> s_MaskCache = new();
+    // Systems are objects, not value tuples: a list of a class shares the framework's precompiled list code, while
+    // a list of a tuple is compiled afresh at every start (a dozen methods before anything else has run).
+    private sealed class EngineSystem(string key, FramePhase phase, Action run)
+    {
+        public readonly string Key = key;
+        public readonly FramePhase Phase = phase;
+        public readonly Action Run = run;
+    }
+    private static readonly List<EngineSystem> s_Systems = new();
+    private static EngineSystem[] s_SystemsSnapshot = [];
     private static float s_FixedAccumulator;
     private static bool s_QuitDone;
 
@@ -49,8 +63,8 @@ public static class World
     {
         lock (s_Systems)
         {
-            s_Systems.RemoveAll(s => s.key == key);
-            s_Systems.Add((key, phase, run));
+            s_Systems.RemoveAll(s => s.Key == key);
+            s_Systems.Add(new EngineSystem(key, phase, run));
             s_SystemsSnapshot = s_Systems.ToArray();
         }
     }
@@ -242,10 +256,11 @@ public static class World
         CallbackMask mask;
         lock (s_MaskCache)
         {
-            if (!s_MaskCache.TryGetValue(type, out mask))
+            if (s_MaskCache.TryGetValue(type, out var known)) mask = known.Mask;
+            else
             {
                 mask = ComputeMask(type);
-                s_MaskCache[type] = mask;
+                s_MaskCache[type] = new MaskEntry(mask);
             }
         }
         b.m_Mask = mask;
@@ -386,8 +401,8 @@ public static class World
         var systems = s_SystemsSnapshot;
         foreach (var s in systems)
         {
-            if (s.phase != phase) continue;
-            try { s.run(); } catch (Exception ex) { Log.Exception(ex, "System " + s.key); }
+            if (s.Phase != phase) continue;
+            try { s.Run(); } catch (Exception ex) { Log.Exception(ex, "System " + s.Key); }
         }
     }
 

@@ -14,7 +14,13 @@ public static class Application
 
     /// <summary>When the program started, for start-up times; the process's start unless the launcher says better
     /// (a script that builds first and then execs the program keeps its own start time).</summary>
-    public static DateTime StartTime { get; set; } = System.Diagnostics.Process.GetCurrentProcess().StartTime;
+    public static DateTime StartTime
+    {
+        // Read when first asked for: finding it loads the process library and the local time zone.
+        get => s_StartTime ??= System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        set => s_StartTime = value;
+    }
+    private static DateTime? s_StartTime;
     public static bool IsPaused { get; set; }
     public static int TargetFrameRate { get; set; } = 60;
     public static bool RunInBackground { get; set; } = true;

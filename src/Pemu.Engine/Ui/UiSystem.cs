@@ -13,7 +13,8 @@ public static class UiSystem
     private static bool s_Registered;
     private static readonly List<Canvas> s_Roots = new();
     private static readonly UiMesh s_Mesh = new();
-    private static readonly UiDrawList s_RecordList = new();
+    // Made with the first recorded frame: a program that draws none (a one-shot command) does not build it at start.
+    private static UiDrawList? s_RecordList;
     private static readonly Vector3[] s_Corners = new Vector3[4];
 
     /// <summary>Hooks the UI into the frame cycle (events phase) and the headless recorder; idempotent.</summary>
@@ -143,8 +144,9 @@ public static class UiSystem
     private static void Record(List<DrawCommand> commands)
     {
         UpdateLayout();
-        s_RecordList.Clear();
-        Build(s_RecordList, commands);
+        var list = s_RecordList ??= new UiDrawList();
+        list.Clear();
+        Build(list, commands);
         Gui.Gui.BeginFrame(commands);
     }
 

@@ -144,6 +144,32 @@ public class PlyReaderTests : EngineTestBase
         Assert.Same(go.Transform.Children[^1].SceneObject, reader.obj);
     }
 
+    /// <summary>The chunks of a stream read in blocks on workers are filled while the rest is still read; they must be
+    /// those of reading the buffer line by line, and a file rejected or failing after some chunks builds nothing.</summary>
+    [Theory]
+    [MemberData(nameof(BodyCases))]
+    public void Chunks_filled_while_a_stream_is_read_are_those_of_the_buffer(string text)
+    {
+        var bytes = Encoding.UTF8.GetBytes(text);
+        static string Chunks(Func<importPLY, bool> build)
+        {
+            var reader = Reader(out var go);
+            string result;
+            try { result = build(reader) ? "built" : "rejected"; }
+            catch (ModelFormatException ex) { result = ex.Message; }
+            foreach (var c in go.Transform.Children)
+            {
+                var m = c.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!;
+                result += $"|{c.SceneObject.Name}:{string.Join(",", m.Vertices)};{string.Join(",", m.Normals)};{string.Join(",", m.Uv)};"
+                    + $"{string.Join(",", m.Colors)};{string.Join(",", m.Triangles)};{m.Bounds}";
+            }
+            return result;
+        }
+        var whole = Chunks(r => r.generateMeshSeparate(6, bytes));
+        foreach (var block in new[] { 7, 64 })
+            Assert.Equal(whole, Chunks(r => r.SeparateFromStream(6, new MemoryStream(bytes), "buffer", block)));
+    }
+
     [Fact]
     public void The_file_path_is_built_for_the_platform_and_GetMesh_needs_a_started_reader()
     {

@@ -47,7 +47,8 @@ public class ParallelInflateTests
         return output;
     }
 
-    private static readonly string[] s_Split = ["dotnet-Fastest", "dotnet-Optimal", "dotnet-SmallestSize", "zlib-fixed.zz", "zlib-huffman.zz", "zlib-rle.zz", "zlib-window512.zz", "zlib-flushes.zz"];
+    // Fixed-code, dynamic and stored starts, and a stored start that is not one (huffman), all appear among these.
+    private static readonly string[] s_Split = ["dotnet-Fastest", "dotnet-Optimal", "dotnet-SmallestSize", "zlib-fixed.zz", "zlib-huffman.zz", "zlib-rle.zz", "zlib-window512.zz", "zlib-flushes.zz", "zlib-smallblocks.zz"];
 
     public static TheoryData<string> Streams()
     {

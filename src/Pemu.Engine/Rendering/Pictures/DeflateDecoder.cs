@@ -13,8 +13,11 @@ internal sealed unsafe class DeflateDecoder
 {
     public enum Status { End, Reached, Missed, NeedRoom, Corrupt, Truncated, Cancelled, Paused, None }
 
-    /// <summary>What a piece of the stream starts with: a block header, or a fixed-code symbol inside a block.</summary>
-    public enum StartKind { Header, InsideFixed }
+    /// <summary>
+    /// What a piece of the stream starts with: a block header, a fixed-code symbol inside a block, or the length of a
+    /// stored block (at a byte; the header bits and padding before it are for the piece before to confirm).
+    /// </summary>
+    public enum StartKind { Header, InsideFixed, Stored }
 
     private const int LitBits = 11, DistBits = 8;
     private const uint Literal = 1u << 13, EndOfBlock = 1u << 14, Subtable = 1u << 15, Invalid = 1u << 12;
@@ -81,6 +84,15 @@ internal sealed unsafe class DeflateDecoder
         m_Target = m_Pause = long.MaxValue;
         m_Cancel = cancel;
         FirstEndBit = FirstEndOutput = -1;
+        if (kind == StartKind.Stored)
+        {
+            // A non-final stored block (the piece before confirms that): its length, then its bytes.
+            int p = m_InPos;
+            m_InBlock = true;
+            m_StoredLeft = p + 4 <= length ? m_In[p] | m_In[p + 1] << 8 : 0;
+            m_InPos = p + 4 <= length ? p + 4 : length + 1;
+            return;
+        }
         Refill();
         Drop((int)(bit & 7));
     }
@@ -150,7 +162,16 @@ internal sealed unsafe class DeflateDecoder
             {
                 if (Overrun) return Status.Truncated;
                 long pos = Position;
-                if (pos >= m_Target) return pos == m_Target && m_TargetKind == StartKind.Header ? Status.Reached : Status.Missed;
+                if (m_TargetKind == StartKind.Stored)
+                {
+                    // A stored block's three header bits (all clear: not the last block) lie 3 to 10 bits before its length.
+                    if (pos >= m_Target - 10)
+                    {
+                        if (m_Count < 3) Refill();
+                        return pos <= m_Target - 3 && (m_Bits & 7) == 0 ? Status.Reached : Status.Missed;
+                    }
+                }
+                else if (pos >= m_Target) return pos == m_Target && m_TargetKind == StartKind.Header ? Status.Reached : Status.Missed;
                 if (pos >= m_Pause) return Status.Paused;
                 var header = ReadHeader();
                 if (header != Status.Reached) return header;
@@ -384,11 +405,15 @@ internal sealed unsafe class DeflateDecoder
     private Status Symbols<T>(T* output, ref long at, long capacity, uint[] litTable, int litBits, uint[] distTable, int distBits) where T : unmanaged
     {
         ulong bits = m_Bits;
-        int count = m_Count;
+        int count = m_Count, inPos = m_InPos, fastEnd = m_InLength - 8;
+        byte* input = m_In;
         long o = at;
         uint litMask = (1u << litBits) - 1, distMask = (1u << distBits) - 1;
-        // A stop inside a fixed block is looked for at each symbol; a header stop only at block ends.
+        // A stop inside a fixed block (or a pause) is looked for at each symbol; a header stop only at block ends.
+        // Far from it two literals are taken at a time.
         long symbolStop = Math.Min(m_Pause, m_Fixed && m_TargetKind == StartKind.InsideFixed ? m_Target : long.MaxValue);
+        long guard = symbolStop == long.MaxValue ? long.MaxValue : symbolStop - 64;
+        if (litBits > 11) throw new InvalidOperationException(); // the run of literals below counts on short first-level codes
         long limit = capacity - 258;
         Status result;
         fixed (uint* lit = litTable)
@@ -399,20 +424,59 @@ internal sealed unsafe class DeflateDecoder
                 if (o > limit) { result = Status.NeedRoom; break; }
                 if (count < 48)
                 {
-                    m_Bits = bits; m_Count = count;
-                    Refill();
-                    bits = m_Bits; count = m_Count;
-                }
-                if (symbolStop != long.MaxValue)
-                {
-                    long pos = (long)m_InPos * 8 - count;
-                    if (pos >= symbolStop)
+                    if (inPos <= fastEnd)
                     {
-                        result = pos >= m_Pause ? Status.Paused : pos == symbolStop ? Status.Reached : Status.Missed;
-                        break;
+                        bits |= Unsafe.ReadUnaligned<ulong>(input + inPos) << count;
+                        inPos += (63 - count) >> 3;
+                        count |= 56;
+                    }
+                    else
+                    {
+                        m_Bits = bits; m_Count = count; m_InPos = inPos;
+                        RefillSlow();
+                        bits = m_Bits; count = m_Count; inPos = m_InPos;
+                    }
+                }
+                bool single = false;
+                if (guard != long.MaxValue)
+                {
+                    long pos = (long)inPos * 8 - count;
+                    if (pos >= guard)
+                    {
+                        if (pos >= symbolStop)
+                        {
+                            result = pos >= m_Pause ? Status.Paused : pos == symbolStop ? Status.Reached : Status.Missed;
+                            break;
+                        }
+                        single = true;
                     }
                 }
                 uint e = lit[bits & litMask];
+                if ((e & Literal) != 0 && !single)
+                {
+                    // At least 48 bits are at hand and a first-level literal takes at most 11: up to four in a row.
+                    int used = (int)(e & 15);
+                    bits >>= used;
+                    Put(output + o, (int)(e >> 16));
+                    e = lit[bits & litMask];
+                    if ((e & Literal) == 0) { o++; count -= used; continue; }
+                    used += (int)(e & 15);
+                    bits >>= (int)(e & 15);
+                    Put(output + o + 1, (int)(e >> 16));
+                    e = lit[bits & litMask];
+                    if ((e & Literal) == 0) { o += 2; count -= used; continue; }
+                    used += (int)(e & 15);
+                    bits >>= (int)(e & 15);
+                    Put(output + o + 2, (int)(e >> 16));
+                    e = lit[bits & litMask];
+                    if ((e & Literal) == 0) { o += 3; count -= used; continue; }
+                    used += (int)(e & 15);
+                    bits >>= (int)(e & 15);
+                    Put(output + o + 3, (int)(e >> 16));
+                    o += 4;
+                    count -= used;
+                    continue;
+                }
                 if ((e & Subtable) != 0)
                 {
                     bits >>= litBits; count -= litBits;
@@ -450,6 +514,7 @@ internal sealed unsafe class DeflateDecoder
         }
         m_Bits = bits;
         m_Count = count;
+        m_InPos = inPos;
         at = o;
         return result;
     }
@@ -515,6 +580,36 @@ internal sealed unsafe class DeflateDecoder
                 if (c >= end) return -1;
                 if (IsDynamicHeader(c)) return c;
             }
+        }
+        return -1;
+    }
+
+    /// <summary>
+    /// The first byte (as a bit) from <paramref name="from"/> where a stored block's length and its complement match
+    /// and the block after it starts soundly too (another stored block, a dynamic one, or the stream's end); -1 if none.
+    /// </summary>
+    public long FindStored(byte* input, int length, long from, long to)
+    {
+        m_In = input;
+        m_InLength = length;
+        long first = (from + 17) / 8, end = Math.Min(to / 8, length - 4L);
+        for (long l = first; l < end; l++)
+        {
+            uint v = Unsafe.ReadUnaligned<uint>(m_In + l);
+            if (((v ^ (v >> 16)) & 0xFFFF) != 0xFFFF) continue;
+            // The header's three clear bits and the clear padding after them end the byte before.
+            if ((m_In[l - 1] & 0xE0) != 0) continue;
+            long after = l + 4 + (v & 0xFFFF);
+            if (after > length) continue;
+            if (after == length) return 8 * l;
+            int head = m_In[after] & 7;
+            if ((head & 6) == 0)
+            {
+                if (after + 5 > length) continue;
+                uint w = Unsafe.ReadUnaligned<uint>(m_In + after + 1);
+                if (((w ^ (w >> 16)) & 0xFFFF) == 0xFFFF) return 8 * l;
+            }
+            else if ((head & 6) == 4 && after + 16 <= length && IsDynamicHeader(8 * after)) return 8 * l;
         }
         return -1;
     }

@@ -142,6 +142,8 @@ public static unsafe class ParallelInflate
         byte cmf = zlib[0], flg = zlib[1];
         if ((cmf & 15) != 8 || cmf >> 4 > 7 || (cmf << 8 | flg) % 31 != 0 || (flg & 0x20) != 0) return false;
         int n = zlib.Length - 6; // the deflate data lies between the two header bytes and the four check bytes
+        // Data that does not shrink is mostly stored blocks, which one decoder copies about as fast as memory does.
+        if (n >= length) return false;
         int pieces = Math.Min(Math.Min(MaxPieces, MaxThreads), n / pieceBytes);
         if (pieces < 2) return false;
 
@@ -187,8 +189,11 @@ public static unsafe class ParallelInflate
         int symbols = (int)Math.Clamp((to - from) / 32, 256, FixedRunSymbols);
         for (int k = 0; k < 8; k++)
             if (d.TryFixedRun(deflate, n, from + k, symbols, to, out long start, out var kind)) return (start, kind);
-        long found = d.FindDynamicHeader(deflate, n, from, Math.Min(to, from + 8L * DynamicScanBytes));
-        return (found, DeflateDecoder.StartKind.Header);
+        long end = Math.Min(to, from + 8L * DynamicScanBytes);
+        long stored = d.FindStored(deflate, n, from, end);
+        long dynamic = d.FindDynamicHeader(deflate, n, from, stored >= 0 ? stored - 10 : end);
+        if (dynamic >= 0 || stored < 0) return (dynamic, DeflateDecoder.StartKind.Header);
+        return (stored, DeflateDecoder.StartKind.Stored);
     }
 
     /// <summary>A worker's piece: decoded with an unknown window before it, references into that window kept as markers.</summary>
@@ -238,13 +243,21 @@ public static unsafe class ParallelInflate
         uint adler = 1;
         bool blockFinal = false;
         long endBit = -1;
+        bool again = false;
         for (int k = 0; k < job.Count;)
         {
             var piece = job.Pieces[k];
             long start = produced;
-            if (k == 0 || Interlocked.CompareExchange(ref piece.Claimed, 1, 0) == 0)
+            if (again || k == 0 || Interlocked.CompareExchange(ref piece.Claimed, 1, 0) == 0)
             {
-                // The first piece, or one no worker has begun: decoded here, straight after the bytes before it.
+                // The first piece, one no worker has begun, or one to decode past a false start: decoded here,
+                // straight after the bytes before it.
+                if (again)
+                {
+                    if (piece.Buffer is { } old) ArrayPool<ushort>.Shared.Return(old);
+                    piece.Buffer = null;
+                    again = false;
+                }
                 var d = Decoder;
                 long at = produced;
                 int next = 0;
@@ -260,6 +273,13 @@ public static unsafe class ParallelInflate
 
             long pieceLength = piece.Length;
             var reached = piece.Status;
+            if (reached == DeflateDecoder.Status.Missed && piece.Next < job.Count)
+            {
+                // This piece's start holds (the one before ended on it), so the start it passed is not one.
+                Volatile.Write(ref job.Starts[piece.Next], -1);
+                again = true;
+                continue;
+            }
             bool last = reached != DeflateDecoder.Status.Reached;
             if (job.Starts[k] > 0 && job.Kinds[k] == DeflateDecoder.StartKind.InsideFixed && blockFinal && piece.FirstEndBit >= 0)
             {
@@ -294,30 +314,50 @@ public static unsafe class ParallelInflate
         return BinaryPrimitives.ReadUInt32BigEndian(new ReadOnlySpan<byte>(job.Deflate + checkAt, 4)) == adler;
     }
 
+    [ThreadStatic] private static byte[]? t_Lookup;
+
     /// <summary>Writes a piece's symbols as bytes after <paramref name="at"/>, markers taking the byte they stand for.</summary>
     private static bool Resolve(ushort* src, long count, byte* o, long at)
     {
         byte* dst = o + at;
-        long i = 0;
-        if (Vector128.IsHardwareAccelerated)
+        if (at < Window)
         {
-            var high = Vector128.Create((ushort)0xFF00);
-            for (; i + 16 <= count; i += 16)
-            {
-                var a = Vector128.Load(src + i);
-                var b = Vector128.Load(src + i + 8);
-                if (((a | b) & high) == Vector128<ushort>.Zero)
-                {
-                    Vector128.Narrow(a, b).Store(dst + i);
-                    continue;
-                }
-                for (long j = i; j < i + 16; j++)
-                    if (!Put(src, j, dst, at)) return false;
-            }
+            // Near the stream's start a marker may point before it: each is checked.
+            for (long j = 0; j < count; j++)
+                if (!Put(src, j, dst, at)) return false;
+            return true;
         }
-        for (; i < count; i++)
-            if (!Put(src, i, dst, at)) return false;
+        // One table for literals and markers alike: the byte values, then the 32 KB before the piece.
+        var lookup = t_Lookup ??= MakeLookup();
+        new ReadOnlySpan<byte>(dst - Window, Window).CopyTo(lookup.AsSpan(256));
+        fixed (byte* table = lookup)
+        {
+            long i = 0;
+            if (Vector128.IsHardwareAccelerated)
+            {
+                var high = Vector128.Create((ushort)0xFF00);
+                for (; i + 16 <= count; i += 16)
+                {
+                    var a = Vector128.Load(src + i);
+                    var b = Vector128.Load(src + i + 8);
+                    if (((a | b) & high) == Vector128<ushort>.Zero)
+                    {
+                        Vector128.Narrow(a, b).Store(dst + i);
+                        continue;
+                    }
+                    for (long j = i; j < i + 16; j++) dst[j] = table[src[j]];
+                }
+            }
+            for (; i < count; i++) dst[i] = table[src[i]];
+        }
         return true;
+    }
+
+    private static byte[] MakeLookup()
+    {
+        var t = new byte[256 + Window];
+        for (int i = 0; i < 256; i++) t[i] = (byte)i;
+        return t;
     }
 
     private static bool Put(ushort* src, long i, byte* dst, long at)

@@ -93,10 +93,11 @@ internal static unsafe class PngDecoder
             byte[] raw = ArrayPool<byte>.Shared.Rent((int)rawLength + ParallelInflate.OutputSlack);
             byte[] packed = ArrayPool<byte>.Shared.Rent(w * channels + 8);
             byte[] zero = ArrayPool<byte>.Shared.Rent(stride + 16);
+            Rows? rows = null;
             try
             {
                 Array.Clear(zero);
-                var rows = new Rows(raw, pixels, packed, zero, w, h, stride, bpp, colour, depth, channels, layout, palette.ToArray(), keyR, keyG, keyB);
+                rows = new Rows(raw, pixels, packed, zero, w, h, stride, bpp, colour, depth, channels, layout, palette.ToArray(), keyR, keyG, keyB);
                 // Rows whose bytes are final are unfiltered while later parts of the stream are still inflating.
                 var result = Inflate.Whole(d, chunks, raw, (int)rawLength, rows.Ready, out bool kept);
                 if (result == Inflate.Result.Corrupt) { error = "corrupt PNG (the image data does not inflate)"; return false; }
@@ -110,6 +111,7 @@ internal static unsafe class PngDecoder
             }
             finally
             {
+                rows?.Wait(); // no row work may touch the buffers once they are back in the pool
                 ArrayPool<byte>.Shared.Return(raw);
                 ArrayPool<byte>.Shared.Return(packed);
                 ArrayPool<byte>.Shared.Return(zero);
@@ -401,31 +403,100 @@ internal static unsafe class PngDecoder
         }
     }
 
-    /// <summary>Unfilters inflated rows in place, in order, and converts each into the layout asked for.</summary>
+    /// <summary>
+    /// Unfilters inflated rows in place and converts each into the layout asked for. In a large picture, runs of rows
+    /// that begin with a row needing nothing of the row above (no filter, or sub) go to other threads; a run that
+    /// begins otherwise follows the run before it.
+    /// </summary>
     private sealed class Rows(byte[] raw, byte[] pixels, byte[] packed, byte[] zero, int w, int h, int stride, int bpp, byte colour, byte depth,
         int channels, PixelLayout layout, uint[] palette, int keyR, int keyG, int keyB)
     {
-        private int m_Next;
+        private const int ParallelBytes = 1 << 20, RunRows = 24;
 
-        public bool Failed { get; private set; }
+        private readonly bool m_Parallel = (long)(stride + 1) * h >= ParallelBytes && depth == 8 && Environment.ProcessorCount > 1;
+        private readonly List<Segment> m_Segments = new();
+        private int m_Next;
+        private volatile bool m_Failed;
+
+        /// <summary>A run of rows, done by whichever thread takes it first (the decoding thread at the latest).</summary>
+        private sealed class Segment(int from, int end)
+        {
+            public readonly int From = from, End = end;
+            public int Claimed;
+            public readonly TaskCompletionSource Done = new();
+        }
+
+        public bool Failed => m_Failed;
 
         public void Restart()
         {
+            Wait();
+            m_Segments.Clear();
             m_Next = 0;
-            Failed = false;
+            m_Failed = false;
         }
 
         /// <summary>Takes the rows whose bytes all lie before <paramref name="bytes"/>.</summary>
-        public void Ready(int bytes) => Until(Math.Min(h, bytes / (stride + 1)));
+        public void Ready(int bytes) => Take(Math.Min(h, bytes / (stride + 1)));
 
+        /// <summary>Takes the rows up to <paramref name="end"/> and waits until all rows taken are done.</summary>
         public void Until(int end)
         {
+            Take(end);
+            Wait();
+        }
+
+        /// <summary>Does the runs no other thread has begun, in order, and waits for the rest.</summary>
+        public void Wait()
+        {
+            foreach (var segment in m_Segments)
+                if (Interlocked.CompareExchange(ref segment.Claimed, 1, 0) == 0) Do(segment);
+                else segment.Done.Task.Wait();
+        }
+
+        private void Do(Segment segment)
+        {
+            try { Run(segment.From, segment.End); }
+            finally { segment.Done.SetResult(); }
+        }
+
+        private void TryDo(Segment segment)
+        {
+            if (Interlocked.CompareExchange(ref segment.Claimed, 1, 0) == 0) Do(segment);
+        }
+
+        private void Take(int end)
+        {
+            int rowBytes = stride + 1;
+            if (!m_Parallel)
+            {
+                if (end > m_Next) Run(m_Next, end);
+                m_Next = Math.Max(m_Next, end);
+                return;
+            }
+            int y = m_Next;
+            while (y < end)
+            {
+                int first = y;
+                y = Math.Min(end, first + RunRows);
+                while (y < end && raw[y * rowBytes] > 1) y++;
+                var segment = new Segment(first, y);
+                bool alone = first == 0 || raw[first * rowBytes] <= 1;
+                if (alone || m_Segments.Count == 0) ThreadPool.UnsafeQueueUserWorkItem(s => TryDo((Segment)s!), segment);
+                else m_Segments[^1].Done.Task.ContinueWith((_, s) => TryDo((Segment)s!), segment, TaskScheduler.Default);
+                m_Segments.Add(segment);
+            }
+            m_Next = Math.Max(m_Next, end);
+        }
+
+        private void Run(int from, int end)
+        {
             int rowBytes = stride + 1, outRow = w * (int)layout;
-            for (int y = m_Next; y < end && !Failed; y++)
+            for (int y = from; y < end && !m_Failed; y++)
             {
                 int at = y * rowBytes;
                 byte filter = raw[at];
-                if (filter > 4) { Failed = true; break; }
+                if (filter > 4) { m_Failed = true; break; }
                 var cur = raw.AsSpan(at + 1, stride);
                 ReadOnlySpan<byte> prev = y == 0 ? zero.AsSpan(0, stride) : raw.AsSpan(at + 1 - rowBytes, stride);
                 if (y + 1 < end && bpp is 3 or 4 && w >= 2 && filter == 4 && raw[at + rowBytes] == 4 && Vector128.IsHardwareAccelerated)
@@ -441,7 +512,6 @@ internal static unsafe class PngDecoder
                 Unfilter(filter, cur, prev, bpp);
                 Emit(cur, pixels.AsSpan(y * outRow, outRow), packed, w, colour, depth, channels, layout, palette, keyR, keyG, keyB);
             }
-            if (!Failed) m_Next = Math.Max(m_Next, end);
         }
     }
 
