@@ -33,7 +33,13 @@ public static class World
     private static readonly List<EngineObject> s_PendingDestroy = new();
     private static readonly List<(EngineObject obj, float at)> s_DelayedDestroy = new();
     private static readonly List<EngineObject> s_DestroyBuffer = new();
-    private static readonly Dictionary<Type, CallbackMask> s_MaskCache = new();
+    // Each type's callbacks, in a class: a dictionary with a class for its value shares the framework's precompiled
+    // code, with an enum it is compiled afresh at every start.
+    private sealed class MaskEntry(CallbackMask mask)
+    {
+        public readonly CallbackMask Mask = mask;
+    }
+    private static readonly Dictionary<Type, MaskEntry> s_MaskCache = new();
     // Systems are objects, not value tuples: a list of a class shares the framework's precompiled list code, while
     // a list of a tuple is compiled afresh at every start (a dozen methods before anything else has run).
     private sealed class EngineSystem(string key, FramePhase phase, Action run)
@@ -250,10 +256,11 @@ public static class World
         CallbackMask mask;
         lock (s_MaskCache)
         {
-            if (!s_MaskCache.TryGetValue(type, out mask))
+            if (s_MaskCache.TryGetValue(type, out var known)) mask = known.Mask;
+            else
             {
                 mask = ComputeMask(type);
-                s_MaskCache[type] = mask;
+                s_MaskCache[type] = new MaskEntry(mask);
             }
         }
         b.m_Mask = mask;

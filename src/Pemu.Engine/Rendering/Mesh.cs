@@ -50,12 +50,19 @@ public record struct Bounds(Vector3 Center, Vector3 Size)
 /// </summary>
 public sealed class Mesh : EngineObject
 {
-    private Vector3[] m_Vertices = [];
-    private Vector3[] m_Normals = [];
-    private Vector4[] m_Tangents = [];
-    private Vector2[] m_Uv = [];
-    private Vector2[] m_Uv2 = [];
-    private Color[] m_Colors = [];
+    // Empty arrays of the mesh's own: Array.Empty over these element types (what "[]" makes) is framework code that
+    // is compiled afresh in every process, a cost a one-shot command notices.
+    private static readonly Vector3[] s_NoVector3 = new Vector3[0];
+    private static readonly Vector4[] s_NoVector4 = new Vector4[0];
+    private static readonly Vector2[] s_NoVector2 = new Vector2[0];
+    private static readonly Color[] s_NoColor = new Color[0];
+
+    private Vector3[] m_Vertices = s_NoVector3;
+    private Vector3[] m_Normals = s_NoVector3;
+    private Vector4[] m_Tangents = s_NoVector4;
+    private Vector2[] m_Uv = s_NoVector2;
+    private Vector2[] m_Uv2 = s_NoVector2;
+    private Color[] m_Colors = s_NoColor;
     private int[][] m_SubMeshes = [[]];
 
     public Mesh() => Name = "Mesh";
@@ -151,7 +158,7 @@ public sealed class Mesh : EngineObject
 
     public void Clear()
     {
-        m_Vertices = []; m_Normals = []; m_Tangents = []; m_Uv = []; m_Uv2 = []; m_Colors = [];
+        m_Vertices = s_NoVector3; m_Normals = s_NoVector3; m_Tangents = s_NoVector4; m_Uv = s_NoVector2; m_Uv2 = s_NoVector2; m_Colors = s_NoColor;
         m_SubMeshes = [[]];
         Bounds = default;
         Version++;

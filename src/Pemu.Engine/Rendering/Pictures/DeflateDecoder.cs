@@ -405,11 +405,15 @@ internal sealed unsafe class DeflateDecoder
     private Status Symbols<T>(T* output, ref long at, long capacity, uint[] litTable, int litBits, uint[] distTable, int distBits) where T : unmanaged
     {
         ulong bits = m_Bits;
-        int count = m_Count;
+        int count = m_Count, inPos = m_InPos, fastEnd = m_InLength - 8;
+        byte* input = m_In;
         long o = at;
         uint litMask = (1u << litBits) - 1, distMask = (1u << distBits) - 1;
-        // A stop inside a fixed block is looked for at each symbol; a header stop only at block ends.
+        // A stop inside a fixed block (or a pause) is looked for at each symbol; a header stop only at block ends.
+        // Far from it two literals are taken at a time.
         long symbolStop = Math.Min(m_Pause, m_Fixed && m_TargetKind == StartKind.InsideFixed ? m_Target : long.MaxValue);
+        long guard = symbolStop == long.MaxValue ? long.MaxValue : symbolStop - 64;
+        if (litBits > 11) throw new InvalidOperationException(); // the run of literals below counts on short first-level codes
         long limit = capacity - 258;
         Status result;
         fixed (uint* lit = litTable)
@@ -420,20 +424,59 @@ internal sealed unsafe class DeflateDecoder
                 if (o > limit) { result = Status.NeedRoom; break; }
                 if (count < 48)
                 {
-                    m_Bits = bits; m_Count = count;
-                    Refill();
-                    bits = m_Bits; count = m_Count;
-                }
-                if (symbolStop != long.MaxValue)
-                {
-                    long pos = (long)m_InPos * 8 - count;
-                    if (pos >= symbolStop)
+                    if (inPos <= fastEnd)
                     {
-                        result = pos >= m_Pause ? Status.Paused : pos == symbolStop ? Status.Reached : Status.Missed;
-                        break;
+                        bits |= Unsafe.ReadUnaligned<ulong>(input + inPos) << count;
+                        inPos += (63 - count) >> 3;
+                        count |= 56;
+                    }
+                    else
+                    {
+                        m_Bits = bits; m_Count = count; m_InPos = inPos;
+                        RefillSlow();
+                        bits = m_Bits; count = m_Count; inPos = m_InPos;
+                    }
+                }
+                bool single = false;
+                if (guard != long.MaxValue)
+                {
+                    long pos = (long)inPos * 8 - count;
+                    if (pos >= guard)
+                    {
+                        if (pos >= symbolStop)
+                        {
+                            result = pos >= m_Pause ? Status.Paused : pos == symbolStop ? Status.Reached : Status.Missed;
+                            break;
+                        }
+                        single = true;
                     }
                 }
                 uint e = lit[bits & litMask];
+                if ((e & Literal) != 0 && !single)
+                {
+                    // At least 48 bits are at hand and a first-level literal takes at most 11: up to four in a row.
+                    int used = (int)(e & 15);
+                    bits >>= used;
+                    Put(output + o, (int)(e >> 16));
+                    e = lit[bits & litMask];
+                    if ((e & Literal) == 0) { o++; count -= used; continue; }
+                    used += (int)(e & 15);
+                    bits >>= (int)(e & 15);
+                    Put(output + o + 1, (int)(e >> 16));
+                    e = lit[bits & litMask];
+                    if ((e & Literal) == 0) { o += 2; count -= used; continue; }
+                    used += (int)(e & 15);
+                    bits >>= (int)(e & 15);
+                    Put(output + o + 2, (int)(e >> 16));
+                    e = lit[bits & litMask];
+                    if ((e & Literal) == 0) { o += 3; count -= used; continue; }
+                    used += (int)(e & 15);
+                    bits >>= (int)(e & 15);
+                    Put(output + o + 3, (int)(e >> 16));
+                    o += 4;
+                    count -= used;
+                    continue;
+                }
                 if ((e & Subtable) != 0)
                 {
                     bits >>= litBits; count -= litBits;
@@ -471,6 +514,7 @@ internal sealed unsafe class DeflateDecoder
         }
         m_Bits = bits;
         m_Count = count;
+        m_InPos = inPos;
         at = o;
         return result;
     }

@@ -414,18 +414,24 @@ internal static unsafe class PngDecoder
         private const int ParallelBytes = 1 << 20, RunRows = 24;
 
         private readonly bool m_Parallel = (long)(stride + 1) * h >= ParallelBytes && depth == 8 && Environment.ProcessorCount > 1;
-        private readonly List<Task> m_Tasks = new();
-        private Task? m_Last;
+        private readonly List<Segment> m_Segments = new();
         private int m_Next;
         private volatile bool m_Failed;
+
+        /// <summary>A run of rows, done by whichever thread takes it first (the decoding thread at the latest).</summary>
+        private sealed class Segment(int from, int end)
+        {
+            public readonly int From = from, End = end;
+            public int Claimed;
+            public readonly TaskCompletionSource Done = new();
+        }
 
         public bool Failed => m_Failed;
 
         public void Restart()
         {
             Wait();
-            m_Tasks.Clear();
-            m_Last = null;
+            m_Segments.Clear();
             m_Next = 0;
             m_Failed = false;
         }
@@ -440,9 +446,23 @@ internal static unsafe class PngDecoder
             Wait();
         }
 
+        /// <summary>Does the runs no other thread has begun, in order, and waits for the rest.</summary>
         public void Wait()
         {
-            if (m_Tasks.Count > 0) Task.WaitAll(m_Tasks);
+            foreach (var segment in m_Segments)
+                if (Interlocked.CompareExchange(ref segment.Claimed, 1, 0) == 0) Do(segment);
+                else segment.Done.Task.Wait();
+        }
+
+        private void Do(Segment segment)
+        {
+            try { Run(segment.From, segment.End); }
+            finally { segment.Done.SetResult(); }
+        }
+
+        private void TryDo(Segment segment)
+        {
+            if (Interlocked.CompareExchange(ref segment.Claimed, 1, 0) == 0) Do(segment);
         }
 
         private void Take(int end)
@@ -460,11 +480,11 @@ internal static unsafe class PngDecoder
                 int first = y;
                 y = Math.Min(end, first + RunRows);
                 while (y < end && raw[y * rowBytes] > 1) y++;
-                int a = first, b = y;
+                var segment = new Segment(first, y);
                 bool alone = first == 0 || raw[first * rowBytes] <= 1;
-                var task = alone || m_Last is null ? Task.Run(() => Run(a, b)) : m_Last.ContinueWith(_ => Run(a, b), TaskScheduler.Default);
-                m_Tasks.Add(task);
-                m_Last = task;
+                if (alone || m_Segments.Count == 0) ThreadPool.UnsafeQueueUserWorkItem(s => TryDo((Segment)s!), segment);
+                else m_Segments[^1].Done.Task.ContinueWith((_, s) => TryDo((Segment)s!), segment, TaskScheduler.Default);
+                m_Segments.Add(segment);
             }
             m_Next = Math.Max(m_Next, end);
         }
