@@ -30,11 +30,14 @@ internal static class PictureBlits
     /// <summary>Blits made so far (tests and benchmarks read it).</summary>
     public static long Blits { get; private set; }
 
-    /// <summary>Set PEMU_PICTURE_BLIT=0 to draw such pictures as quads (to compare the two).</summary>
+    /// <summary>Set PEMU_PICTURE_BLIT=0 to draw such pictures as quads and blend the canvas layer everywhere (to compare).</summary>
     private static readonly bool s_Off = Environment.GetEnvironmentVariable("PEMU_PICTURE_BLIT") == "0";
 
-    public static bool Usable => !s_Off && !s_Failed && !RaylibHost.Multisampled && Gl.Available
-        && Gl.GetInteger(Gl.DrawFramebufferBinding) == 0;
+    /// <summary>Blits into the window can be used at all (not multisampled, the entry points there, not switched off).</summary>
+    public static bool Enabled => !s_Off && !RaylibHost.Multisampled && Gl.Available;
+
+    /// <summary>Enabled, and the window is being drawn into.</summary>
+    public static bool Usable => Enabled && !s_Failed && Gl.GetInteger(Gl.DrawFramebufferBinding) == 0;
 
     /// <summary>
     /// Copies the texture into the window with its lower left corner at (<paramref name="x"/>, <paramref name="y"/>)

@@ -158,6 +158,7 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
         bool detailed = RenderStats.Detailed || s_PassStats;
         RL.BeginDrawing();
         Gl.Clear(ToRl(ClearColor));
+        var cpu = detailed ? DrawingCpu.Milliseconds() : default;
         for (int i = 0; i < m_Passes.Count; i++)
         {
             var p = m_Passes[i];
@@ -169,14 +170,29 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
                 // Finish the pass's drawing here, so a software renderer's time lands on this pass.
                 Rlgl.DrawRenderBatchActive();
                 Gl.Finish();
+                var now = DrawingCpu.Milliseconds();
+                RenderStats.ReportPass(i, p.GetType().Name, Stopwatch.GetElapsedTime(start).TotalMilliseconds,
+                    now.Thread - cpu.Thread + now.Renderer - cpu.Renderer, now.Renderer - cpu.Renderer);
+                cpu = now;
             }
-            RenderStats.ReportPass(i, p.GetType().Name, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            else RenderStats.ReportPass(i, p.GetType().Name, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
+        long swap = Stopwatch.GetTimestamp();
         RL.EndDrawing();
+        // The swap (and the wait for the frame cap, in the wall time) as a last entry.
+        if (detailed)
+        {
+            var now = DrawingCpu.Milliseconds();
+            RenderStats.ReportPass(m_Passes.Count, PresentName, Stopwatch.GetElapsedTime(swap).TotalMilliseconds,
+                now.Thread - cpu.Thread + now.Renderer - cpu.Renderer, now.Renderer - cpu.Renderer);
+        }
         RenderStats.ReportFrame(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
         NoteFirstFrame();
         if (s_FrameStats) WriteFrameStats();
     }
+
+    /// <summary>The entry after the passes: showing the frame, with the wait for the frame cap in its wall time.</summary>
+    public const string PresentName = "Swap";
 
     /// <summary>Set to 1 for one line a second on standard output with the frames drawn in it (benchmarks read it);
     /// "passes" adds each render pass's time, each finished before the next is timed (slower).</summary>
@@ -196,8 +212,8 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
         if (s < 1) return;
         var line = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"[frames] {m_StatsFrames} in {s:0.000} s");
         if (s_PassStats)
-            foreach (var (name, ms) in RenderStats.Passes)
-                line += string.Create(System.Globalization.CultureInfo.InvariantCulture, $", {name} {ms:0.00} ms");
+            foreach (var (name, ms, cpu, renderer) in RenderStats.Passes)
+                line += string.Create(System.Globalization.CultureInfo.InvariantCulture, $", {name} {ms:0.00} ms (CPU {cpu:0.00}, renderer {renderer:0.00})");
         if (s_PassStats)
             line += $", canvas layer drawn whole {Ui.CanvasPass.Redrawn}, in part {Ui.CanvasPass.PartlyRedrawn}, reused {Ui.CanvasPass.Reused}"
                 + $", meshes unblended {CameraPass.SolidDraws}, texel for pixel {CameraPass.ExactDraws}, pictures copied {CameraPass.PictureCopies}, camera items {CameraPass.LastFrameItems}, depth clears left out {CameraPass.DepthClearsSaved}";

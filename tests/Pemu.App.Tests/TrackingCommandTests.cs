@@ -82,6 +82,39 @@ public class TrackingCommandTests
             if (name != "c.png") Assert.Equal(alone.Replace("\"a.png\"", $"\"{name}\""), line.Trim());
     }
 
+    [Fact]
+    public void A_large_noisy_picture_gives_the_same_line_however_its_image_data_is_inflated()
+    {
+        var sheets = TempFolder("noisy-sheet");
+        Assert.Equal(0, Run(new MarkersCommand(), "--ids", "7", "--size-mm", "40", "--out", sheets).Code);
+        var sheet = Directory.GetFiles(sheets).Single();
+        Assert.True(Pemu.Engine.Rendering.Pictures.PictureDecoder.TryDecode(File.ReadAllBytes(sheet), Pemu.Engine.Rendering.Pictures.PixelLayout.Rgba,
+            out var picture, out string error), error);
+        // Faint noise makes the image data large, so it is inflated in pieces on several threads.
+        int w = picture!.Width, h = picture.Height;
+        var rgb = new byte[w * h * 3];
+        var rng = new Random(11);
+        for (int i = 0; i < w * h; i++)
+            for (int c = 0; c < 3; c++) rgb[i * 3 + c] = (byte)Math.Clamp(picture.Pixels[i * 4 + c] + rng.Next(-3, 4), 0, 255);
+        var dir = TempFolder("noisy");
+        var file = Path.Combine(dir, "noisy.png");
+        File.WriteAllBytes(file, Pemu.TestHost.TestPictures.Png(w, h, 2, 8, rgb, filter: 1, idatSplit: 8192));
+        Assert.True(new FileInfo(file).Length > 512 << 10, "the image data is large enough to be split");
+        try
+        {
+            var split = Run(new DetectCommand(), file);
+            Pemu.Engine.Rendering.Pictures.Inflate.Parallel = false;
+            var whole = Run(new DetectCommand(), file);
+            Assert.Equal(0, split.Code);
+            Assert.Equal(whole.Out, split.Out);
+            Assert.Equal(7, JsonDocument.Parse(split.Out.Trim()).RootElement.GetProperty("markers")[0].GetProperty("id").GetInt32());
+        }
+        finally
+        {
+            Pemu.Engine.Rendering.Pictures.Inflate.Parallel = true;
+        }
+    }
+
     public static TheoryData<string, Func<byte[]>, string> BadPictures => new()
     {
         { "huge.png", () => Pemu.TestHost.TestPictures.BlankGreyPng(20000, 20000), "20000 x 20000 pixels" },

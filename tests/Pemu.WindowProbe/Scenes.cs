@@ -279,6 +279,13 @@ public static class Scenes
         Show(inset, topFirst: true, new Vector3(-40.5f, 60.5f, 1));
         c.Facts.Rect("inset", new Rect(Program.Width / 2f - 40.5f - 100.5f, Program.Height / 2f + 60.5f - 50.5f, 201, 101));
         Step("inset");
+        // As the debug display's info asks: each pass's time and CPU time, the swap last.
+        RenderStats.Detailed = true;
+        c.Frames(5);
+        foreach (var (name, ms, cpu, renderer) in RenderStats.Passes) c.Facts.Numbers("pass." + name, ms, cpu, renderer);
+        int renderers = Directory.EnumerateDirectories("/proc/self/task")
+            .Count(t => File.Exists(Path.Combine(t, "comm")) && File.ReadAllText(Path.Combine(t, "comm")).StartsWith("llvmpipe", StringComparison.Ordinal));
+        c.Facts.Numbers("rendererThreads", renderers);
         GC.KeepAlive(cube);
     }
 

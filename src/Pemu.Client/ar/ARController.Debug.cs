@@ -189,15 +189,21 @@ public sealed partial class ARController
         }
     }
 
-    /// <summary>Frame time and CPU use, then each drawing pass's share, while the info labels show.</summary>
-    private static void DrawRenderTimes(float y)
+    /// <summary>
+    /// Frame time and CPU use, then each drawing pass's time and CPU time, while the info labels show: under the
+    /// viewport label and above the marker list (from y 350), closer together where there are many passes.
+    /// </summary>
+    private static void DrawRenderTimes(float y, float end)
     {
+        var passes = RenderStats.Passes;
+        float step = MathF.Min(20, (end - y) / (passes.Count + 1));
         Gui.Label(new Rect(10, y, 500, 25), "Frame: " + RenderStats.FrameMilliseconds.ToString("0.0", CultureInfo.InvariantCulture) + " ms, CPU "
             + RenderStats.CpuCores.ToString("0.0", CultureInfo.InvariantCulture) + " cores");
-        foreach (var (name, ms) in RenderStats.Passes)
+        foreach (var (name, ms, cpu, renderer) in passes)
         {
-            y += 20;
-            Gui.Label(new Rect(20, y, 500, 25), name + ": " + ms.ToString("0.00", CultureInfo.InvariantCulture) + " ms");
+            y += step;
+            Gui.Label(new Rect(20, y, 500, 25), name + ": " + ms.ToString("0.00", CultureInfo.InvariantCulture) + " ms, CPU "
+                + cpu.ToString("0.00", CultureInfo.InvariantCulture) + " ms (renderer " + renderer.ToString("0.00", CultureInfo.InvariantCulture) + ")");
         }
     }
 
@@ -212,10 +218,10 @@ public sealed partial class ARController
         var res = Screen.CurrentResolution;
         Gui.Label(new Rect(10, 170, 500, 25), "Resolution : " + res.Width + "x" + res.Height + "@" + res.RefreshRate + "Hz");
         Gui.Label(new Rect(10, 190, 500, 25), "Screen : " + Screen.Width + "x" + Screen.Height);
-        DrawRenderTimes(215);
         var vp = _videoBackgroundCamera0.IsAlive() ? _videoBackgroundCamera0!.PixelRect : default;
         Gui.Label(new Rect(10, 210, 500, 25), "Viewport : " + Inv.F(vp.X) + "," + Inv.F(vp.Y) + ", " + Inv.F(vp.XMax) + ", " + Inv.F(vp.YMax));
         float y = 350;
+        DrawRenderTimes(232, y - 2);
         foreach (var t in World.FindObjectsOfType<ARTrackable>())
         {
             Gui.Label(new Rect(10, y, 500, 25), "Marker: " + t.UID + ", " + (t.Visible ? "True" : "False"));

@@ -18,6 +18,10 @@ public sealed class CanvasPass : IRenderPass
 
     private readonly UiDrawList m_List = new();
     private RenderTexture2D m_Layer;
+    // The layer's rows run from the window's top down, in the window's own pixel format: its opaque areas are then
+    // copied into the frame by blits that a software renderer does as memory copies.
+    private bool m_TopFirst;
+    private readonly List<Rect> m_Opaque = new(), m_Blended = new();
     private ulong m_LastHash;
     private int m_AtlasVersion = -1;
     // This frame's items, and the items as the layer holds them.
@@ -63,8 +67,7 @@ public sealed class CanvasPass : IRenderPass
         if (resized)
         {
             if (m_Layer.Id != 0) RL.UnloadRenderTexture(m_Layer);
-            m_Layer = RL.LoadRenderTexture(w, h);
-            RL.SetTextureFilter(m_Layer.Texture, TextureFilter.Point);
+            m_Layer = CreateLayer(w, h, out m_TopFirst);
         }
         ulong hash = m_List.ContentHash();
         bool whole = resized || m_AtlasVersion != UiFonts.Version || m_List.Count != m_DrawnCount;
@@ -81,9 +84,39 @@ public sealed class CanvasPass : IRenderPass
         EndFrame();
     }
 
+    private static RenderTexture2D CreateLayer(int w, int h, out bool topFirst)
+    {
+        topFirst = false;
+        if (PictureBlits.Enabled)
+        {
+            uint tex = Gl.CreateTexture(w, h, Gl.Bgra);
+            uint fb = Rlgl.LoadFramebuffer();
+            Rlgl.FramebufferAttach(fb, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            var layer = new RenderTexture2D
+            {
+                Id = fb,
+                Texture = new Raylib_cs.Texture2D { Id = tex, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            };
+            if (Rlgl.FramebufferComplete(fb)) { topFirst = true; return layer; }
+            RL.UnloadRenderTexture(layer);
+        }
+        var rt = RL.LoadRenderTexture(w, h);
+        RL.SetTextureFilter(rt.Texture, TextureFilter.Point);
+        return rt;
+    }
+
     private void Redraw(bool whole)
     {
         RL.BeginTextureMode(m_Layer);
+        if (m_TopFirst)
+        {
+            // y runs down the screen and up the layer's rows: its row 0 is the window's top row.
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.LoadIdentity();
+            Rlgl.Ortho(0, m_Layer.Texture.Width, 0, m_Layer.Texture.Height, 0, 1);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            UiDrawer.FlippedHeight = m_Layer.Texture.Height;
+        }
         // Colour blends as usual; alpha accumulates coverage, leaving the layer premultiplied.
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         RL.BeginBlendMode(BlendMode.CustomSeparate);
@@ -103,6 +136,7 @@ public sealed class CanvasPass : IRenderPass
             PartlyRedrawn++;
         }
         RL.EndBlendMode();
+        UiDrawer.FlippedHeight = 0;
         RL.EndTextureMode();
         int n = m_List.Count;
         if (whole)
@@ -125,6 +159,7 @@ public sealed class CanvasPass : IRenderPass
         m_DrawnCount = n;
         m_AtlasVersion = UiFonts.Version;
         FindCover(m_Layer.Texture.Width, m_Layer.Texture.Height);
+        FindOpaque(m_Layer.Texture.Width, m_Layer.Texture.Height);
     }
 
     private static void Grow<T>(ref T[] a, int n)
@@ -154,32 +189,119 @@ public sealed class CanvasPass : IRenderPass
     private const int MaxCoverAreas = 48;
     private const float CoverWholeShare = 0.85f;
 
+    /// <summary>Share of the screen copied from the layer rather than blended, last frame (tests read it).</summary>
+    public static float LastCopiedShare { get; private set; }
+
     private void Compose(int w, int h)
     {
-        RL.BeginBlendMode(BlendMode.AlphaPremultiply);
-        FlatShader.Begin();
         var white = new Raylib_cs.Color(255, 255, 255, 255);
-        float share = 0;
-        if (m_CoverWhole)
+        // The layer is the framebuffer's size and drawn where it came from, so each pixel can read its own texel.
+        bool pixelForPixel = RL.GetRenderWidth() == w && RL.GetRenderHeight() == h;
+        bool copy = m_TopFirst && pixelForPixel && m_Opaque.Count > 0 && PictureBlits.Usable;
+        float share = 0, copied = 0;
+        if (copy)
         {
-            // Render textures are stored upside down: a negative height turns the picture the right way up.
-            RL.DrawTextureRec(m_Layer.Texture, new Rectangle(0, 0, w, -h), System.Numerics.Vector2.Zero, white);
-            share = 1;
-        }
-        else
-        {
-            foreach (var r in m_Cover)
+            // Where the layer is opaque blending gives its pixels as they are: copied.
+            Rlgl.DrawRenderBatchActive();
+            foreach (var r in m_Opaque)
             {
-                // r counts from the bottom left, as the layer's rows do; the screen is drawn from the top left.
-                var src = new Rectangle(r.X, r.Y, r.Width, -r.Height);
-                var dst = new Rectangle(r.X, h - r.YMax, r.Width, r.Height);
-                RL.DrawTexturePro(m_Layer.Texture, src, dst, System.Numerics.Vector2.Zero, 0, white);
-                share += r.Width * r.Height / ((float)w * h);
+                int x0 = (int)r.X, y0 = (int)r.Y, x1 = (int)r.XMax, y1 = (int)r.YMax;
+                Gl.Blit(m_Layer.Id, x0, h - y0, x1, h - y1, x0, y0, x1, y1);
+                copied += r.Width * r.Height / ((float)w * h);
             }
+        }
+        RL.BeginBlendMode(BlendMode.AlphaPremultiply);
+        if (pixelForPixel) FlatShader.BeginPixelForPixel(m_TopFirst);
+        else FlatShader.Begin();
+        var areas = copy ? m_Blended : m_CoverWhole ? WholeScreen(w, h) : m_Cover;
+        foreach (var r in areas)
+        {
+            // r counts from the bottom left; the screen is drawn from the top left, as a top-first layer's rows
+            // are (others run from the bottom: a negative height turns them the right way up).
+            var src = m_TopFirst ? new Rectangle(r.X, h - r.YMax, r.Width, r.Height) : new Rectangle(r.X, r.Y, r.Width, -r.Height);
+            var dst = new Rectangle(r.X, h - r.YMax, r.Width, r.Height);
+            RL.DrawTexturePro(m_Layer.Texture, src, dst, System.Numerics.Vector2.Zero, 0, white);
         }
         FlatShader.End();
         RL.EndBlendMode();
-        LastCoverShare = share;
+        foreach (var r in copy ? m_Cover : areas) share += r.Width * r.Height / ((float)w * h);
+        LastCoverShare = m_CoverWhole ? 1 : share;
+        LastCopiedShare = copied;
+    }
+
+    private readonly List<Rect> m_Whole = new();
+
+    private List<Rect> WholeScreen(int w, int h)
+    {
+        m_Whole.Clear();
+        m_Whole.Add(new Rect(0, 0, w, h));
+        return m_Whole;
+    }
+
+    /// <summary>Opaque plain quads at least this many pixels across are copied from the layer.</summary>
+    public const int OpaqueMinimum = 16;
+    private const int MaxOpaqueAreas = 24, MaxBlendedAreas = 256;
+
+    /// <summary>
+    /// The layer's opaque areas: the whole pixels inside plain (untextured) axis-aligned quads of full alpha, within
+    /// their clips. Whatever is drawn over them there blends onto full alpha and stays opaque. The rest of the
+    /// cover is what is blended.
+    /// </summary>
+    private void FindOpaque(int w, int h)
+    {
+        m_Opaque.Clear();
+        m_Blended.Clear();
+        var items = m_List.Items;
+        const float Margin = 2 * PositionTolerance; // items that crept less than this were not redrawn
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly var it = ref items[i];
+            if (it.Kind != UiDrawKind.Quad || it.Texture is not null || ((Color32)it.Color).A != 255) continue;
+            if (MathF.Abs(it.P0.X - it.P1.X) > 1e-3f || MathF.Abs(it.P2.X - it.P3.X) > 1e-3f || MathF.Abs(it.P0.Y - it.P3.Y) > 1e-3f || MathF.Abs(it.P1.Y - it.P2.Y) > 1e-3f) continue;
+            float x0 = MathF.Ceiling(MathF.Min(it.P0.X, it.P2.X) + Margin), x1 = MathF.Floor(MathF.Max(it.P0.X, it.P2.X) - Margin);
+            float y0 = MathF.Ceiling(MathF.Min(it.P0.Y, it.P2.Y) + Margin), y1 = MathF.Floor(MathF.Max(it.P0.Y, it.P2.Y) - Margin);
+            if (it.Clip != 0)
+            {
+                // Clips are scissors on whole pixels, outward.
+                var c = m_List.Clips[it.Clip];
+                x0 = MathF.Max(x0, MathF.Floor(c.X)); x1 = MathF.Min(x1, MathF.Ceiling(c.XMax));
+                y0 = MathF.Max(y0, MathF.Floor(c.Y)); y1 = MathF.Min(y1, MathF.Ceiling(c.YMax));
+            }
+            x0 = MathF.Max(x0, 0); y0 = MathF.Max(y0, 0); x1 = MathF.Min(x1, w); y1 = MathF.Min(y1, h);
+            if (x1 - x0 < OpaqueMinimum || y1 - y0 < OpaqueMinimum) continue;
+            m_Opaque.Add(Rect.MinMax(x0, y0, x1, y1));
+        }
+        if (m_Opaque.Count > MaxOpaqueAreas)
+        {
+            m_Opaque.Sort((a, b) => (b.Width * b.Height).CompareTo(a.Width * a.Height));
+            m_Opaque.RemoveRange(MaxOpaqueAreas, m_Opaque.Count - MaxOpaqueAreas);
+        }
+        if (m_CoverWhole) m_Blended.Add(new Rect(0, 0, w, h));
+        else m_Blended.AddRange(m_Cover);
+        foreach (var o in m_Opaque)
+        {
+            for (int k = m_Blended.Count - 1; k >= 0; k--)
+            {
+                var r = m_Blended[k];
+                if (r.XMax <= o.X || o.XMax <= r.X || r.YMax <= o.Y || o.YMax <= r.Y) continue;
+                // What is left of r around o: the bands below and above it, then the parts left and right beside it.
+                m_Blended.RemoveAt(k);
+                float ly = MathF.Max(r.Y, o.Y), hy = MathF.Min(r.YMax, o.YMax);
+                if (o.Y > r.Y) m_Blended.Add(Rect.MinMax(r.X, r.Y, r.XMax, o.Y));
+                if (o.YMax < r.YMax) m_Blended.Add(Rect.MinMax(r.X, o.YMax, r.XMax, r.YMax));
+                if (o.X > r.X) m_Blended.Add(Rect.MinMax(r.X, ly, o.X, hy));
+                if (o.XMax < r.XMax) m_Blended.Add(Rect.MinMax(o.XMax, ly, r.XMax, hy));
+            }
+            if (m_Blended.Count > MaxBlendedAreas) break;
+        }
+        if (m_Blended.Count > MaxBlendedAreas)
+        {
+            // Too fragmented to be worth it: blend the whole cover.
+            m_Opaque.Clear();
+            m_Blended.Clear();
+            if (m_CoverWhole) m_Blended.Add(new Rect(0, 0, w, h));
+            else m_Blended.AddRange(m_Cover);
+        }
     }
 
     // Each item's looks, screen area and corners, for comparing with what the layer holds.

@@ -11,6 +11,9 @@ internal static class UiDrawer
     private static uint s_Texture;
     private static bool s_Open;
 
+    /// <summary>Height of the target while it is drawn with its rows from the screen's top (0: as the window is), for the scissors.</summary>
+    public static int FlippedHeight { get; set; }
+
     /// <summary>
     /// Draws the list; with <paramref name="only"/>, just the items whose <paramref name="bounds"/> meet that screen
     /// rectangle, scissored to it (a partial redraw of a cached picture).
@@ -86,7 +89,8 @@ internal static class UiDrawer
     {
         int x0 = (int)MathF.Floor(r.X), x1 = (int)MathF.Ceiling(r.XMax);
         int y0 = (int)MathF.Floor(r.Y), y1 = (int)MathF.Ceiling(r.YMax);
-        // GL scissors count from the bottom left of the framebuffer, as these rectangles do.
+        // GL scissors count from the bottom left of the framebuffer, as these rectangles do, unless its rows run from the top.
+        if (FlippedHeight > 0) (y0, y1) = (FlippedHeight - y1, FlippedHeight - y0);
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }

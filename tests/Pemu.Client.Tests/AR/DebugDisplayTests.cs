@@ -1,3 +1,4 @@
+using Pemu.Engine.Rendering;
 using Pemu.Client.AR;
 using Pemu.Engine.Ui;
 
@@ -57,6 +58,12 @@ public class DebugDisplayTests : EngineTestBase
         Assert.Contains(Host.Renderer.Commands, cmd => cmd.Text?.StartsWith("artoolkitX ") == true);
         Assert.Contains(Host.Renderer.Commands, cmd => cmd.Text == "Video 640x480@4Bpp (RGBA)");
         Assert.Contains(Host.Renderer.Commands, cmd => cmd.Kind == "Gui.Slider");
+        // The info asks the window to time its drawing pass by pass, and shows each pass's time and CPU time.
+        Assert.True(RenderStats.Detailed);
+        RenderStats.ReportPass(0, "CameraPass", 2, 3.5, 2.25);
+        Host.Step();
+        Assert.True(Drawn("CameraPass: 2.00 ms, CPU 3.50 ms (renderer 2.25)"), "the camera pass's time is not shown");
+        Assert.Contains(Host.Renderer.Commands, cmd => cmd.Text?.StartsWith("Frame: ") == true && cmd.Text.EndsWith(" cores"));
 
         c.VideoThresholdMode = ARController.ARToolKitThresholdMode.Otsu;
         Host.Step();
@@ -65,6 +72,7 @@ public class DebugDisplayTests : EngineTestBase
 
         Press(KeyCode.Menu);
         Assert.False(c.showGUIDebug);
+        Assert.False(RenderStats.Detailed, "the drawing is still timed pass by pass with the debug display closed");
 
         var canvas = new SceneObject("Canvas", ui: true);
         canvas.AddComponent<Canvas>();

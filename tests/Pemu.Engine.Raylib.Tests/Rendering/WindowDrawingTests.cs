@@ -186,5 +186,12 @@ public class WindowDrawingTests
         var pic = p.Picture("inset");
         Assert.Equal(0, Wrong(pic, inset, (x, y) => Scenes.PicturePattern(x, 100 - y, 2)));
         Assert.True(pic.GetPixel((int)inset.X - 1, (int)inset.Y).Near(Black, 0) && pic.GetPixel((int)inset.XMax, (int)inset.YMax - 1).Near(Black, 0), "nothing beside the smaller picture");
+
+        // Timed pass by pass: the cameras' drawing takes CPU (the renderer's threads' and the drawing thread's), the swap is timed too.
+        var camera = p.Numbers("pass.CameraPass");
+        Assert.True(camera[0] > 0 && camera[1] > 0 && camera[2] >= 0 && camera[2] <= camera[1], $"the camera pass took {camera[0]} ms, CPU {camera[1]} ms, renderer {camera[2]} ms");
+        // Under a software renderer its threads' share is counted.
+        if (p.Numbers("rendererThreads")[0] > 0) Assert.True(camera[2] > 0, "the software renderer's threads are not counted");
+        Assert.True(p.Numbers("pass." + RaylibHost.PresentName)[0] > 0, "the swap is not timed");
     }
 }
