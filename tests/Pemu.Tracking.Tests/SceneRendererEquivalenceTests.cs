@@ -95,23 +95,28 @@ public class SceneRendererEquivalenceTests
     {
         var s = Scenes[name];
         var previous = Reference(s);
-        var renderer = Renderer(s);
+        // As many threads as there are, one (the fewest, tallest blocks) and three: blocks of other heights.
+        SceneRenderer[] renderers = [Renderer(s), Renderer(s), Renderer(s)];
+        renderers[1].Threads = 1; renderers[2].Threads = 3;
         int size = s.Camera.Width * s.Camera.Height * 4;
         var want = new byte[size]; var got = new byte[size];
         foreach (int f in s.Frames)
         {
             var markers = s.Markers(f);
             previous.Render(markers, f, want);
-            // Stale bytes from another frame must not show through.
-            got.AsSpan().Fill((byte)(f * 37 + 1));
-            renderer.Render(markers, f, got);
-            AssertSame(want, got, s.Camera.Width, $"frame {f}");
-            Assert.Equal(previous.Truth.ToArray(), renderer.Truth.ToArray());
+            foreach (var renderer in renderers)
+            {
+                // Stale bytes from another frame must not show through.
+                got.AsSpan().Fill((byte)(f * 37 + 1));
+                renderer.Render(markers, f, got);
+                AssertSame(want, got, s.Camera.Width, $"frame {f}, {renderer.Threads} threads");
+                Assert.Equal(previous.Truth.ToArray(), renderer.Truth.ToArray());
+            }
         }
     }
 
     [Fact]
-    public void TheDemoCameraRendersTheReferencePicturesThroughItsLoop()
+    public void TheDemoCameraRendersTheReferencePicturesAndTruthThroughItsLoop()
     {
         var file = Path.Combine(AppContext.BaseDirectory, "demo", "camera-scenario.json");
         Assert.True(Scenario.TryLoad(file, out var scenario, out var error), error);
@@ -134,6 +139,8 @@ public class SceneRendererEquivalenceTests
             for (int i = 0; i < placed.Length; i++) placed[i] = new PlacedMarker(sc.Markers[i].Face, Scenario.PoseAt(sc.Markers[i], frame % sc.Frames));
             previous.Render(placed, frame, want);
             AssertSame(want, got, sc.Width, $"scene frame {frame}");
+            // The camera renders its next frame ahead; the truth stays the delivered frame's.
+            Assert.Equal(previous.Truth.ToArray(), source.Truth.ToArray());
         }
     }
 

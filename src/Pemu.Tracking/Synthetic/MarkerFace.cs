@@ -113,6 +113,16 @@ public sealed class MarkerFace
         var paper = Vector256.LessThan(u, zero) | Vector256.LessThan(v, zero) | Vector256.GreaterThanOrEqual(u, one) | Vector256.GreaterThanOrEqual(v, one);
         var vb = Vector256.Create(b); var vb1 = Vector256.Create(1 - b);
         var border = Vector256.LessThan(u, vb) | Vector256.LessThan(v, vb) | Vector256.GreaterThanOrEqual(u, vb1) | Vector256.GreaterThanOrEqual(v, vb1);
+        var key = Vector256.ConditionalSelect(border.AsInt64(), Vector256<long>.One, CellKeys(u, v));
+        key = Vector256.ConditionalSelect(paper.AsInt64(), Vector256<long>.Zero, key);
+        return Vector256.ConditionalSelect(off.AsInt64(), Vector256<long>.AllBitsSet, key);
+    }
+
+    /// <summary><see cref="Keys"/> for points known to lie inside the border (<see cref="Border"/> ≤ u, v &lt;
+    /// 1 − <see cref="Border"/>): the cells' or texels' keys alone; lanes outside hold anything.</summary>
+    internal Vector256<long> CellKeys(Vector256<double> u, Vector256<double> v)
+    {
+        var vb = Vector256.Create(Border);
         Vector256<double> gu, gv;
         if (_innerScale is { } scale)
         {
@@ -121,28 +131,21 @@ public sealed class MarkerFace
         }
         else
         {
-            var inner = Vector256.Create(1 - 2 * b);
+            var inner = Vector256.Create(1 - 2 * Border);
             gu = (u - vb) / inner; gv = (v - vb) / inner;
         }
-        Vector256<long> cell;
         if (_cells is not null)
         {
             int n = Family!.Size;
             var c = Vector256.ConvertToInt64(Avx.Min(gu * n, Vector256.Create((double)(n - 1))));
             var r = Vector256.ConvertToInt64(Avx.Min(gv * n, Vector256.Create((double)(n - 1))));
-            // Lanes off the cells may hold any index; the shift then gives 0 and the lane is overwritten below.
+            // Lanes off the cells may hold any index; the shift then gives 0 and the lane is overwritten by Keys.
             var bit = Avx2.ShiftRightLogicalVariable(Vector256.Create((ulong)_pattern), (r * n + c).AsUInt64()) & Vector256<ulong>.One;
-            cell = bit.AsInt64();
+            return bit.AsInt64();
         }
-        else
-        {
-            var c = Vector256.ConvertToInt64(Avx.Min(gu * _pw, Vector256.Create((double)(_pw - 1))));
-            var r = Vector256.ConvertToInt64(Avx.Min(gv * _ph, Vector256.Create((double)(_ph - 1))));
-            cell = Vector256.Create(2L) + r * _pw + c;
-        }
-        var key = Vector256.ConditionalSelect(border.AsInt64(), Vector256<long>.One, cell);
-        key = Vector256.ConditionalSelect(paper.AsInt64(), Vector256<long>.Zero, key);
-        return Vector256.ConditionalSelect(off.AsInt64(), Vector256<long>.AllBitsSet, key);
+        var pc = Vector256.ConvertToInt64(Avx.Min(gu * _pw, Vector256.Create((double)(_pw - 1))));
+        var pr = Vector256.ConvertToInt64(Avx.Min(gv * _ph, Vector256.Create((double)(_ph - 1))));
+        return Vector256.Create(2L) + pr * _pw + pc;
     }
 
     /// <summary>The piece of the plane around (u, v) that <see cref="Key"/> gives one key all over: an inner cell, a strip

@@ -38,7 +38,8 @@ public struct MarkerTruth
 /// to, so the picture does not depend on how the work is shared out.</remarks>
 public sealed unsafe class SceneRenderer
 {
-    private const int BlockRows = 32;
+    private const int MinBlockRows = 32;
+    private int _blockRows = MinBlockRows; // about four blocks a thread: each block also draws 2 × the blur radius rows beyond it
 
     public CameraParameters Camera { get; }
     public int Width => Camera.Width;
@@ -85,8 +86,9 @@ public sealed unsafe class SceneRenderer
     /// planes, from <see cref="Base"/> on; the corner keys of two rows; and the planes of the row being finished.</summary>
     private sealed class Block
     {
-        public float[] Img = [], Tmp = [], Row = [];
+        public float[] Img = [], Tmp = [], Row = [], Noise = [];
         public int[] Keys = [], Mine = [];
+        public byte[] Inside = []; // per corner of the two key rows: see CornerKeys
         public bool[] IsMine = [];
         public int Base, Plane;
     }
@@ -145,7 +147,8 @@ public sealed unsafe class SceneRenderer
             try
             {
                 int threads = Threads > 0 ? Threads : BandWorkers.Shared.Slots;
-                BandWorkers.Shared.Run((h + BlockRows - 1) / BlockRows, threads, _part);
+                _blockRows = Math.Max(MinBlockRows, (h + 4 * threads - 1) / (4 * threads));
+                BandWorkers.Shared.Run((h + _blockRows - 1) / _blockRows, threads, _part);
             }
             finally { _rgba = null; }
         }
@@ -323,14 +326,14 @@ public sealed unsafe class SceneRenderer
     private Block BlockFor(int slot)
     {
         var b = _blocks[slot] ??= new Block();
-        int w = Width, plane = (BlockRows + 2 * _radius) * w;
+        int w = Width, plane = (_blockRows + 2 * _radius) * w;
         if (b.Plane != plane || b.Img.Length < plane * _channels)
         {
             b.Plane = plane;
             b.Img = new float[plane * _channels];
             b.Tmp = _radius > 0 ? new float[plane * _channels] : [];
         }
-        if (b.Keys.Length < 2 * (w + 2)) { b.Keys = new int[2 * (w + 2)]; b.Row = new float[3 * w]; }
+        if (b.Keys.Length < 2 * (w + 2)) { b.Keys = new int[2 * (w + 2)]; b.Inside = new byte[2 * (w + 2)]; b.Row = new float[3 * w]; b.Noise = new float[3 * w + 8]; }
         if (b.Mine.Length < _dirty.Count) { b.Mine = new int[_dirty.Count]; b.IsMine = new bool[_dirty.Count]; }
         return b;
     }
@@ -340,7 +343,7 @@ public sealed unsafe class SceneRenderer
     private void WorkBlock(int index, int slot)
     {
         int w = Width, h = Height, radius = _radius;
-        int ya = index * BlockRows, yb = Math.Min(h, ya + BlockRows) - 1;
+        int ya = index * _blockRows, yb = Math.Min(h, ya + _blockRows) - 1;
         int da = Math.Max(0, ya - radius), db = Math.Min(h - 1, yb + radius);
         var block = BlockFor(slot);
         block.Base = da;
@@ -442,7 +445,7 @@ public sealed unsafe class SceneRenderer
                     block.Img.AsSpan(2 * plane + local + x0, x1 - x0 + 1).CopyTo(row.AsSpan(2 * w + x0));
                 }
             }
-            Finish(y, p, p1, p2);
+            fixed (float* n = block.Noise) Finish(y, p, p1, p2, n);
         }
     }
 
@@ -454,14 +457,14 @@ public sealed unsafe class SceneRenderer
         int x0 = span.X0, x1 = span.X1;
         int cw = x1 - x0 + 2;
         int w = Width, plane = block.Plane;
-        var img = block.Img; var keys = block.Keys.AsSpan();
+        var img = block.Img; var keys = block.Keys.AsSpan(); var inside = block.Inside.AsSpan();
         bool grey = !face.IsColour && _channels == 1;
         var drawn = _colourDrawn;
         var colours = face.IsColour ? face.ColourTable() : null!;
         for (int cy = ya; cy <= yb + 1; cy++)
         {
             int rowSlot = (cy & 1) * cw;
-            CornerKeys(span, cy, keys.Slice(rowSlot, cw));
+            CornerKeys(span, cy, keys.Slice(rowSlot, cw), inside.Slice(rowSlot, cw));
             if (cy == ya) continue;
             int y = cy - 1, top = ((cy - 1) & 1) * cw, bottom = rowSlot;
             bool colourRow = _channels == 3 && y >= drawn.Y0 && y <= drawn.Y1;
@@ -492,10 +495,30 @@ public sealed unsafe class SceneRenderer
                 float sr = 0, sg = 0, sb = 0; int covered = 0;
                 var sum = Vector128<float>.Zero;
                 var a = IdealOfCorner(x, y); var b = IdealOfCorner(x + 1, y); var c = IdealOfCorner(x, y + 1); var d = IdealOfCorner(x + 1, y + 1);
+                int f00 = inside[top + i];
+                if (Avx2.IsSupported && f00 != 0 && f00 == inside[top + i + 1] && f00 == inside[bottom + i] && f00 == inside[bottom + i + 1])
+                {
+                    // Every sample lies inside the picture: texel keys alone.
+                    var rows = new SampleRows(a, b, c, d);
+                    for (int sy = 0; sy < 4; sy++)
+                    {
+                        var row = face.CellKeys(rows.U(inv, sy, out var v), v);
+                        sum = sum + colours[(int)row.GetElement(0) + 1] + colours[(int)row.GetElement(1) + 1] + colours[(int)row.GetElement(2) + 1] + colours[(int)row.GetElement(3) + 1];
+                    }
+                    covered = 16;
+                    sr = sum.GetElement(0); sg = sum.GetElement(1); sb = sum.GetElement(2);
+                    float keep0 = 0f, l16 = light / 16f;
+                    img[o] = img[o] * keep0 + sr * l16;
+                    if (!three) continue;
+                    img[plane + o] = img[plane + o] * keep0 + sg * l16;
+                    img[2 * plane + o] = img[2 * plane + o] * keep0 + sb * l16;
+                    continue;
+                }
+                var sampleRows = new SampleRows(a, b, c, d);
                 for (int sy = 0; sy < 4; sy++)
                 {
                     double fy = (sy + 0.5) / 4;
-                    if (Avx2.IsSupported && SampleRowKeys(face, inv, a, b, c, d, fy, out var row))
+                    if (Avx2.IsSupported && SampleRowKeys(face, inv, sampleRows, sy, out var row))
                     {
                         if (!face.IsColour)
                         {
@@ -542,24 +565,47 @@ public sealed unsafe class SceneRenderer
     /// <summary>Reflectance of a grey face's keys −1 (off the paper: nothing), 0 and 1.</summary>
     private static readonly float[] GreyLevels = [0f, MarkerFace.PaperLevel, MarkerFace.InkLevel];
 
+    /// <summary>The ideal positions of a pixel's 4 × 4 samples, bilinear in its corners: the corner rows' blends
+    /// along x once, then each sample row's blend of them, the same sums as blending each sample whole.</summary>
+    private readonly struct SampleRows
+    {
+        private readonly Vector256<double> _topX, _bottomX, _topY, _bottomY;
+
+        public SampleRows(Vec2 a, Vec2 b, Vec2 c, Vec2 d)
+        {
+            var fx = SampleFx; var gx = Vector256<double>.One - fx;
+            _topX = Vector256.Create(a.X) * gx + Vector256.Create(b.X) * fx; _bottomX = Vector256.Create(c.X) * gx + Vector256.Create(d.X) * fx;
+            _topY = Vector256.Create(a.Y) * gx + Vector256.Create(b.Y) * fx; _bottomY = Vector256.Create(c.Y) * gx + Vector256.Create(d.Y) * fx;
+        }
+
+        /// <summary>The marker coordinates of sample row <paramref name="sy"/> through <paramref name="h"/>: u, and v.</summary>
+        public Vector256<double> U(in Mat3 h, int sy, out Vector256<double> v)
+        {
+            double fy = (sy + 0.5) / 4;
+            var ix = _topX * (1 - fy) + _bottomX * fy;
+            var iy = _topY * (1 - fy) + _bottomY * fy;
+            var w = Vector256.Create(h.M20) * ix + Vector256.Create(h.M21) * iy + Vector256.Create(h.M22);
+            v = (Vector256.Create(h.M10) * ix + Vector256.Create(h.M11) * iy + Vector256.Create(h.M12)) / w;
+            return (Vector256.Create(h.M00) * ix + Vector256.Create(h.M01) * iy + Vector256.Create(h.M02)) / w;
+        }
+    }
+
     private static readonly Vector256<double> SampleFx = Vector256.Create(0.125, 0.375, 0.625, 0.875);
     private static readonly Vector256<double> CornerOffsets = Vector256.Create(-0.5, 0.5, 1.5, 2.5);
 
     /// <summary>The keys of one row of a pixel's 4 × 4 samples, four at a time, by the same sums as one at a time;
     /// false where a sample is not a number, which is left to the one-at-a-time path.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool SampleRowKeys(MarkerFace face, in Mat3 h, Vec2 a, Vec2 b, Vec2 c, Vec2 d, double fy, out Vector256<long> keys)
+    private static bool SampleRowKeys(MarkerFace face, in Mat3 h, in SampleRows rows, int sy, out Vector256<long> keys)
     {
-        var fx = SampleFx; var gx = Vector256<double>.One - fx;
-        var ix = (Vector256.Create(a.X) * gx + Vector256.Create(b.X) * fx) * (1 - fy) + (Vector256.Create(c.X) * gx + Vector256.Create(d.X) * fx) * fy;
-        var iy = (Vector256.Create(a.Y) * gx + Vector256.Create(b.Y) * fx) * (1 - fy) + (Vector256.Create(c.Y) * gx + Vector256.Create(d.Y) * fx) * fy;
-        var w = Vector256.Create(h.M20) * ix + Vector256.Create(h.M21) * iy + Vector256.Create(h.M22);
-        var u = (Vector256.Create(h.M00) * ix + Vector256.Create(h.M01) * iy + Vector256.Create(h.M02)) / w;
-        var v = (Vector256.Create(h.M10) * ix + Vector256.Create(h.M11) * iy + Vector256.Create(h.M12)) / w;
+        var u = rows.U(h, sy, out var v);
         if (!Vector256.EqualsAll(u, u) || !Vector256.EqualsAll(v, v)) { keys = default; return false; }
         keys = face.Keys(u, v);
         return true;
     }
+
+    /// <summary>How far inside the picture (in marker sides) a pixel's corners must map for all its samples to be
+    /// taken as inside: far above the rounding of the map.</summary>
+    private const double InsideMargin = 1e-6;
 
     /// <summary>How far inside its piece a point must be for a run of corners to take its key unevaluated: far above
     /// the rounding of the map, far below a pixel.</summary>
@@ -570,10 +616,11 @@ public sealed unsafe class SceneRenderer
     /// side of the horizon; so where two corners lie well inside one piece of the face, so does every corner between
     /// them, and only the corners near the piece's edges are evaluated. The keys are the ones evaluating every corner
     /// gives.</summary>
-    private void CornerKeys(in MarkerSpan span, int cy, Span<int> keys)
+    private void CornerKeys(in MarkerSpan span, int cy, Span<int> keys, Span<byte> inside)
     {
         var face = span.Face; var h = span.Inverse;
         int x0 = span.X0, last = span.X1 + 1;
+        inside.Slice(0, last - x0 + 1).Clear();
         if (_idealMap is not null)
         {
             for (int cx = x0; cx <= last; cx++)
@@ -588,9 +635,12 @@ public sealed unsafe class SceneRenderer
         if (face.IsColour && Avx2.IsSupported)
         {
             // A picture's texels are mostly smaller than a pixel, so runs of one key are short: every corner is
-            // mapped, four at a time by the same sums as Mat3.Transform.
+            // mapped, four at a time by the same sums as Mat3.Transform. A corner that maps well inside the picture
+            // with a denominator of certain sign is marked 1 (positive) or 2: a pixel whose four corners share a
+            // mark maps to a convex piece of the picture, samples and all.
             int cx = x0;
             var vy = Vector256.Create(y);
+            var lo = Vector256.Create(face.Border + InsideMargin); var hi = Vector256.Create(1 - face.Border - InsideMargin);
             for (; cx + 3 <= last; cx += 4)
             {
                 var vx = Vector256.Create((double)cx) + CornerOffsets;
@@ -601,6 +651,13 @@ public sealed unsafe class SceneRenderer
                 var k = face.Keys(u, v);
                 keys[cx - x0] = (int)k.GetElement(0); keys[cx - x0 + 1] = (int)k.GetElement(1);
                 keys[cx - x0 + 2] = (int)k.GetElement(2); keys[cx - x0 + 3] = (int)k.GetElement(3);
+                var within = Vector256.GreaterThanOrEqual(u, lo) & Vector256.LessThanOrEqual(u, hi) & Vector256.GreaterThanOrEqual(v, lo) & Vector256.LessThanOrEqual(v, hi);
+                var bound = Vector256.Abs(Vector256.Create(h.M20) * vx) + Vector256.Abs(Vector256.Create(h.M21) * vy) + Vector256.Abs(Vector256.Create(h.M22));
+                var settled = Vector256.GreaterThan(Vector256.Abs(w), Vector256.Create(1e-9) * bound);
+                var mark = Vector256.ConditionalSelect(Vector256.GreaterThan(w, Vector256<double>.Zero).AsInt64(), Vector256.Create(1L), Vector256.Create(2L))
+                    & (within & settled).AsInt64();
+                inside[cx - x0] = (byte)mark.GetElement(0); inside[cx - x0 + 1] = (byte)mark.GetElement(1);
+                inside[cx - x0 + 2] = (byte)mark.GetElement(2); inside[cx - x0 + 3] = (byte)mark.GetElement(3);
             }
             for (; cx <= last; cx++)
             {
@@ -749,81 +806,112 @@ public sealed unsafe class SceneRenderer
     }
 
     /// <summary>Adds the sensor noise to row <paramref name="y"/>, its planes at <paramref name="p0"/>,
-    /// <paramref name="p1"/> and <paramref name="p2"/> (one plane: the first), and writes its RGBA bytes.</summary>
-    private void Finish(int y, float* p0, float* p1, float* p2)
+    /// <paramref name="p1"/> and <paramref name="p2"/> (one plane: the first), and writes its RGBA bytes;
+    /// <paramref name="scratch"/> holds the row's noise, 3 × width + 8 floats.</summary>
+    private void Finish(int y, float* p0, float* p1, float* p2, float* scratch)
     {
-        int w = Width;
+        int w = Width, ch = _channels;
         float sigma = NoiseSigma;
-        const int mask = (1 << 16) - 1;
-        var noise = _noise;
-        // A fresh pseudo-random starting point and stride per row keeps rows and frames uncorrelated enough.
-        uint state = _rowNoise[y];
-        int idx = (int)(state & mask), stride = (int)((state >> 16) | 1) & mask;
-        var dst = new Span<uint>(_rgba + (long)y * w * 4, w);
-        int x = Avx2.IsSupported ? FinishEight(p0, p1, p2, w, sigma, ref idx, stride, (uint*)(_rgba + (long)y * w * 4)) : 0;
-        if (_channels == 1)
-        {
-            if (sigma > 0)
-                for (; x < w; x++)
-                {
-                    uint g = ToByte(p0[x] + sigma * noise[idx]); idx = (idx + stride) & mask;
-                    dst[x] = g | g << 8 | g << 16 | 0xFF000000u;
-                }
-            else
-                for (; x < w; x++) { uint g = ToByte(p0[x]); dst[x] = g | g << 8 | g << 16 | 0xFF000000u; }
-            return;
-        }
-        for (; x < w; x++)
-        {
-            float n0 = 0, n1 = 0, n2 = 0;
-            if (sigma > 0)
-            {
-                n0 = sigma * noise[idx]; idx = (idx + stride) & mask;
-                n1 = sigma * noise[idx]; idx = (idx + stride) & mask;
-                n2 = sigma * noise[idx]; idx = (idx + stride) & mask;
-            }
-            dst[x] = ToByte(p0[x] + n0) | (uint)ToByte(p1[x] + n1) << 8 | (uint)ToByte(p2[x] + n2) << 16 | 0xFF000000u;
-        }
-    }
-
-    /// <summary>The row's pixels eight at a time, as many as fit, with the same noise samples and sums as one at a
-    /// time (the k-th sample of a row is at start + k·stride); returns where the rest begins.</summary>
-    private int FinishEight(float* p0, float* p1, float* p2, int w, float sigma, ref int idx, int stride, uint* dst)
-    {
-        const int mask = (1 << 16) - 1;
-        int ch = _channels, x = 0;
-        var vmask = Vector256.Create(mask);
-        var lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7) * (ch * stride);
-        var alpha = Vector256.Create(0xFF000000u);
         bool noisy = sigma > 0;
-        var vs = Vector256.Create(sigma);
-        fixed (float* noise = _noise)
+        // Sample k of the row is the table's entry start + k·stride; channel c of pixel x is sample ch·x + c.
+        float* n0 = scratch, n1 = scratch + w, n2 = scratch + 2 * w;
+        var dst = (uint*)(_rgba + (long)y * w * 4);
+        int x = 0;
+        if (Avx2.IsSupported && noisy)
         {
+            // Eight pixels at a time, each channel's samples gathered: faster here than reading them one by one.
+            const int mask = (1 << 16) - 1;
+            uint state = _rowNoise[y];
+            int idx = (int)(state & mask), stride = (int)((state >> 16) | 1) & mask;
+            var vmask = Vector256.Create(mask);
+            var lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7) * (ch * stride);
+            var alpha = Vector256.Create(0xFF000000u);
+            var vs = Vector256.Create(sigma);
+            fixed (float* noise = _noise)
+                for (; x + 8 <= w; x += 8)
+                {
+                    var first = Vector256.Create(idx) + lanes;
+                    if (ch == 1)
+                    {
+                        var g = Bytes(Vector256.Load(p0 + x) + vs * Avx2.GatherVector256(noise, first & vmask, 4));
+                        (g | g << 8 | g << 16 | alpha).Store(dst + x);
+                    }
+                    else
+                    {
+                        var r = Vector256.Load(p0 + x) + vs * Avx2.GatherVector256(noise, first & vmask, 4);
+                        var gr = Vector256.Load(p1 + x) + vs * Avx2.GatherVector256(noise, (first + Vector256.Create(stride)) & vmask, 4);
+                        var bl = Vector256.Load(p2 + x) + vs * Avx2.GatherVector256(noise, (first + Vector256.Create(2 * stride)) & vmask, 4);
+                        (Bytes(r) | Bytes(gr) << 8 | Bytes(bl) << 16 | alpha).Store(dst + x);
+                    }
+                    idx = (idx + 8 * ch * stride) & mask;
+                }
+            // The few pixels past the last eight take theirs from the row's samples.
+            if (x < w) RowNoise(_rowNoise[y], sigma, w, ch, n0, n1, n2);
+        }
+        else if (noisy) RowNoise(_rowNoise[y], sigma, w, ch, n0, n1, n2);
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var alpha = Vector256.Create(0xFF000000u);
             for (; x + 8 <= w; x += 8)
             {
-                var first = Vector256.Create(idx) + lanes;
                 if (ch == 1)
                 {
                     var value = Vector256.Load(p0 + x);
-                    if (noisy) value += vs * Avx2.GatherVector256(noise, first & vmask, 4);
+                    if (noisy) value += Vector256.Load(n0 + x);
                     var g = Bytes(value);
                     (g | g << 8 | g << 16 | alpha).Store(dst + x);
+                    continue;
                 }
-                else
-                {
-                    var r = Vector256.Load(p0 + x); var gr = Vector256.Load(p1 + x); var bl = Vector256.Load(p2 + x);
-                    if (noisy)
-                    {
-                        r += vs * Avx2.GatherVector256(noise, first & vmask, 4);
-                        gr += vs * Avx2.GatherVector256(noise, (first + Vector256.Create(stride)) & vmask, 4);
-                        bl += vs * Avx2.GatherVector256(noise, (first + Vector256.Create(2 * stride)) & vmask, 4);
-                    }
-                    (Bytes(r) | Bytes(gr) << 8 | Bytes(bl) << 16 | alpha).Store(dst + x);
-                }
-                if (noisy) idx = (idx + 8 * ch * stride) & mask;
+                var r = Vector256.Load(p0 + x); var gr = Vector256.Load(p1 + x); var bl = Vector256.Load(p2 + x);
+                if (noisy) { r += Vector256.Load(n0 + x); gr += Vector256.Load(n1 + x); bl += Vector256.Load(n2 + x); }
+                (Bytes(r) | Bytes(gr) << 8 | Bytes(bl) << 16 | alpha).Store(dst + x);
             }
         }
-        return x;
+        for (; x < w; x++)
+        {
+            if (ch == 1)
+            {
+                uint g = ToByte(noisy ? p0[x] + n0[x] : p0[x]);
+                dst[x] = g | g << 8 | g << 16 | 0xFF000000u;
+                continue;
+            }
+            float a0 = 0, a1 = 0, a2 = 0;
+            if (noisy) { a0 = n0[x]; a1 = n1[x]; a2 = n2[x]; }
+            dst[x] = ToByte(p0[x] + a0) | (uint)ToByte(p1[x] + a1) << 8 | (uint)ToByte(p2[x] + a2) << 16 | 0xFF000000u;
+        }
+    }
+
+    /// <summary>The noise of a row, sigma times the table's samples, per channel: channel c of pixel x in
+    /// n<sub>c</sub>[x]; the samples read one by one along a few independent runs of the table.</summary>
+    private void RowNoise(uint state, float sigma, int w, int ch, float* n0, float* n1, float* n2)
+    {
+        const int mask = (1 << 16) - 1;
+        // A fresh pseudo-random starting point and stride per row keeps rows and frames uncorrelated enough.
+        int start = (int)(state & mask), stride = (int)((state >> 16) | 1) & mask;
+        fixed (float* noise = _noise)
+        {
+            if (ch == 1)
+            {
+                // Four runs, over x mod 4.
+                int step = (4 * stride) & mask;
+                int i0 = start, i1 = (start + stride) & mask, i2 = (start + 2 * stride) & mask, i3 = (start + 3 * stride) & mask;
+                int x = 0;
+                for (; x + 4 <= w; x += 4)
+                {
+                    n0[x] = sigma * noise[i0]; n0[x + 1] = sigma * noise[i1]; n0[x + 2] = sigma * noise[i2]; n0[x + 3] = sigma * noise[i3];
+                    i0 = (i0 + step) & mask; i1 = (i1 + step) & mask; i2 = (i2 + step) & mask; i3 = (i3 + step) & mask;
+                }
+                for (int i = i0; x < w; x++, i = (i + stride) & mask) n0[x] = sigma * noise[i];
+                return;
+            }
+            int s3 = (3 * stride) & mask;
+            int j0 = start, j1 = (start + stride) & mask, j2 = (start + 2 * stride) & mask;
+            for (int x = 0; x < w; x++)
+            {
+                n0[x] = sigma * noise[j0]; n1[x] = sigma * noise[j1]; n2[x] = sigma * noise[j2];
+                j0 = (j0 + s3) & mask; j1 = (j1 + s3) & mask; j2 = (j2 + s3) & mask;
+            }
+        }
     }
 
     /// <summary><see cref="ToByte"/> of eight levels: 0 at or below 0 (and for NaN), 255 from 255, else rounded.</summary>
