@@ -259,7 +259,7 @@ public static class World
             if (s_MaskCache.TryGetValue(type, out var known)) mask = known.Mask;
             else
             {
-                mask = ComputeMask(type);
+                mask = ComputeMask(b);
                 s_MaskCache[type] = new MaskEntry(mask);
             }
         }
@@ -272,7 +272,24 @@ public static class World
         if ((mask & CallbackMask.Quit) != 0) s_Quit.Insert(b);
     }
 
-    private static CallbackMask ComputeMask(Type type)
+    /// <summary>The callbacks this behaviour's type overrides. A delegate to a virtual method is bound to the override
+    /// the object's type has, so the method it names tells; looking the methods up by name through reflection (as
+    /// <see cref="ComputeMaskByName"/> does) cost each new type more than the rest of its registration.</summary>
+    internal static CallbackMask ComputeMask(Behaviour b)
+    {
+        static bool Own(Delegate d) => d.Method.DeclaringType != typeof(Behaviour);
+        var m = CallbackMask.None;
+        if (Own(new Action(b.FixedUpdate))) m |= CallbackMask.FixedUpdate;
+        if (Own(new Action(b.Update))) m |= CallbackMask.Update;
+        if (Own(new Action(b.LateUpdate))) m |= CallbackMask.LateUpdate;
+        if (Own(new Action(b.OnGui))) m |= CallbackMask.OnGui;
+        if (Own(new Action<bool>(b.OnApplicationPause))) m |= CallbackMask.Pause;
+        if (Own(new Action(b.OnApplicationQuit))) m |= CallbackMask.Quit;
+        return m;
+    }
+
+    /// <summary>The same from the type's methods by name (the tests hold the two alike for every behaviour type).</summary>
+    internal static CallbackMask ComputeMaskByName(Type type)
     {
         const System.Reflection.BindingFlags f = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
         bool Overrides(string name, params Type[] args) => type.GetMethod(name, f, args)?.DeclaringType != typeof(Behaviour);

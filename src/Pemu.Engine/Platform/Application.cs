@@ -16,11 +16,12 @@ public static class Application
     /// (a script that builds first and then execs the program keeps its own start time).</summary>
     public static DateTime StartTime
     {
-        // Read when first asked for: finding it loads the process library and the local time zone.
-        get => s_StartTime ??= System.Diagnostics.Process.GetCurrentProcess().StartTime;
-        set => s_StartTime = value;
+        // Looked up when first asked for: finding it loads the process library and the local time zone.
+        get { lock (s_StartLock) return s_StartTime ??= System.Diagnostics.Process.GetCurrentProcess().StartTime; }
+        set { lock (s_StartLock) s_StartTime = value; }
     }
     private static DateTime? s_StartTime;
+    private static readonly object s_StartLock = new();
     public static bool IsPaused { get; set; }
     public static int TargetFrameRate { get; set; } = 60;
     public static bool RunInBackground { get; set; } = true;

@@ -6,11 +6,12 @@ namespace Pemu.Engine.Rendering.Pictures;
 
 /// <summary>
 /// Inflates one large zlib stream on several threads. The compressed bytes are cut into pieces; near each cut a
-/// start is looked for (a dynamic block header whose codes are complete, or a run of fixed-code symbols that
-/// reads cleanly), each piece is decoded on its own with references before it kept as markers, and the pieces are
-/// joined in order once the one before is known. A piece counts only when the piece before it ended exactly at
-/// its start, which makes the joined output what decoding in one go gives; anything else (and a wrong Adler-32)
-/// returns false, and the caller inflates the usual way.
+/// start is looked for (a run of fixed-code symbols that reads cleanly, a dynamic block header whose codes are
+/// complete, or a stored block whose length checks and whose next block starts soundly), each piece is decoded on
+/// its own with references before it kept as markers, and the pieces are joined in order once the one before is
+/// known. A piece counts only when the piece before it ended exactly at its start, which makes the joined output
+/// what decoding in one go gives; a start the piece before passes is dropped and that piece decoded again past it.
+/// Anything else (and a wrong Adler-32) returns false, and the caller inflates the usual way.
 /// </summary>
 public static unsafe class ParallelInflate
 {
@@ -101,7 +102,7 @@ public static unsafe class ParallelInflate
 
         /// <summary>
         /// Decodes piece <paramref name="k"/> (whose start is known) up to the start of the next piece that has one,
-        /// or to the stream's end. False when the output ran out of room.
+        /// or to the stream's end; it pauses at each next piece's nominal first bit to learn where that piece starts.
         /// </summary>
         public DeflateDecoder.Status Decode<T>(DeflateDecoder d, int k, T* output, ref long at, long capacity, ref int next, bool resume) where T : unmanaged
         {
