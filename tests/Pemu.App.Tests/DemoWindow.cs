@@ -58,7 +58,13 @@ public sealed class DemoWindow : IDisposable
         m_App.Start();
         m_App.BeginOutputReadLine();
         m_App.BeginErrorReadLine();
-        Assert.True(opened.Wait(TimeSpan.FromSeconds(60)), "the demo window did not open");
+        if (!WindowRig.Opened(opened, m_App, 60))
+        {
+            // The constructor fails, so nobody disposes: stop what it started, and say what the program printed.
+            string why = WindowRig.Exited(m_App, Lines);
+            Dispose();
+            Assert.Fail("the demo window did not open" + why);
+        }
         Tool("xdotool", "windowfocus", "--sync", WindowId);
     }
 

@@ -41,7 +41,7 @@ public sealed class ProcedureWindowTests : IAsyncLifetime
         var shots = new List<string>();
         try
         {
-            Assert.True(WaitFor(lines, "Window open", 30), "the window did not open");
+            Assert.True(WaitFor(lines, "Window open", 60), "the window did not open");
             string? window = null;
             Assert.True(Until(() => (window = FindWindow(p.Id)) is not null, 10), "no window of the pemu-ar process");
 
@@ -96,7 +96,7 @@ public sealed class ProcedureWindowTests : IAsyncLifetime
         var shots = new List<string>();
         try
         {
-            Assert.True(WaitFor(lines, "Window open", 30), "the window did not open");
+            Assert.True(WaitFor(lines, "Window open", 60), "the window did not open");
             string? window = null;
             Assert.True(Until(() => (window = FindWindow(p.Id)) is not null, 10), "no window of the pemu-ar process");
             for (int i = 1; i <= waits; i++)

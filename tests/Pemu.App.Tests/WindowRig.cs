@@ -10,6 +10,7 @@ public sealed class WindowRig : IDisposable
     private readonly ManualResetEventSlim m_Opened = new();
     private readonly string m_Shot = Path.Combine(Path.GetTempPath(), $"pemu-window-{Environment.ProcessId}-{Guid.NewGuid():N}.png");
     private string? m_WindowId;
+    private readonly List<string> m_Errors = new();
 
     public WindowRig(params string[] args)
     {
@@ -26,10 +27,39 @@ public sealed class WindowRig : IDisposable
             lock (Lines) Lines.Add(e.Data);
             if (e.Data.Contains("Window open")) m_Opened.Set();
         };
+        m_Process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (m_Errors) m_Errors.Add(e.Data); };
         m_Process.Start();
         m_Process.BeginOutputReadLine();
         m_Process.BeginErrorReadLine();
-        Assert.True(m_Opened.Wait(TimeSpan.FromSeconds(30)), "the window did not open");
+        // A loaded machine can take a while to start the runtime and the software renderer.
+        if (!Opened(m_Opened, m_Process, 60))
+        {
+            string why = Exited(m_Process, Lines) + Exited(null, m_Errors);
+            Dispose();
+            Assert.Fail("the window did not open" + why);
+        }
+    }
+
+    /// <summary>Waits for the window, giving up at once when the program has ended without one.</summary>
+    public static bool Opened(ManualResetEventSlim opened, Process process, int seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            if (opened.Wait(250)) return true;
+            if (process.HasExited) return opened.Wait(500); // its last lines may still be on their way
+        }
+        return false;
+    }
+
+    /// <summary>Whether the program had ended and what it printed last, for a failure message.</summary>
+    public static string Exited(Process? process, List<string> lines)
+    {
+        string state = process is null ? "" : process.HasExited ? $" (it exited with code {process.ExitCode})" : " (it was still running)";
+        string[] last;
+        lock (lines) last = lines.TakeLast(15).ToArray();
+        if (process is null) return last.Length == 0 ? "" : "\nits last error lines:\n" + string.Join("\n", last);
+        return state + (last.Length == 0 ? "; it printed nothing" : "; its last lines:\n" + string.Join("\n", last));
     }
 
     public List<string> Lines { get; } = new();
@@ -105,7 +135,7 @@ public sealed class WindowRig : IDisposable
 
     public void Dispose()
     {
-        if (!m_Process.HasExited) m_Process.Kill(true);
+        try { if (!m_Process.HasExited) { m_Process.Kill(true); m_Process.WaitForExit(10000); } } catch (InvalidOperationException) { }
         m_Process.Dispose();
         File.Delete(m_Shot);
     }
