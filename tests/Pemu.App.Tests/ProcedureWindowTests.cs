@@ -106,7 +106,7 @@ public sealed class ProcedureWindowTests : IAsyncLifetime
                 Click(window!, NextButton);
                 Assert.True(Until(() => lines.Count(l => l.Contains("NextPressed")) >= i, 10), $"the click on Next at wait {i} did not reach it");
             }
-            Assert.True(WaitFor(lines, "Closing UI...", 20), script + " did not end");
+            Assert.True(WaitFor(lines, "Closing UI...", 20), script + " did not end; its last lines:\n" + string.Join("\n", lines.Where(l => !l.Contains("Video Source Not Found")).TakeLast(25)));
             Assert.DoesNotContain(lines, l => l.Contains("Trouble Running Script") || l.Contains("Could not find Object") || l.Contains("Unable To Play"));
         }
         finally

@@ -54,6 +54,26 @@ public class ScriptsSceneTests : EngineTestBase
     }
 
     [Fact]
+    public void Next_shows_only_while_a_wait_can_take_the_press()
+    {
+        // The opening shows the panel with its caption; a press there would be cleared by the wait and lost.
+        var e = ScriptSystem2.Run(null, "<procedure><comment Text=\"Filter change\"/><pause time=\"0.5\"/><waitforclick Caption=\"Isolate it\"/><pause time=\"0.5\"/><waitforclick Caption=\"Fit the new one\"/></procedure>", "", "", -1)!;
+        Host.Step(2);
+        Assert.True(m_Panel.UI!.ActiveSelf);
+        Assert.False(m_Panel.Next!.ActiveInHierarchy, "Next shows before the first wait");
+        Host.RunFor(0.7f);
+        Assert.True(m_Panel.Next!.ActiveInHierarchy, "the first wait shows no Next");
+        Click(m_Panel.Next!);
+        Host.Step(2);
+        Assert.False(m_Panel.Next!.ActiveInHierarchy, "Next stays between the waits");
+        Host.RunFor(0.7f);
+        Click(m_Panel.Next!);
+        Host.RunFor(0.3f);
+        Assert.Equal(2, LogLines.Count(l => l.Text == "NextPressed"));
+        Assert.False(e.IsAlive());
+    }
+
+    [Fact]
     public void Cancel_asks_in_the_pop_up_and_Yes_ends_the_procedure()
     {
         var e = ScriptSystem2.Run(null, "<procedure><waitforclick Caption=\"Open the valve\"/></procedure>", "", "", -1)!;

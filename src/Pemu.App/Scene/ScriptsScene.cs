@@ -38,8 +38,10 @@ public static class ScriptsScene
         panel.UI = ui.Obj;
         panel.BigCaption = Caption(ui.Child(BigCaptionName).Anchors(0, 0.5f, 1, 1), 24, FontStyle.Bold);
         panel.Caption = Caption(ui.Child(CaptionName).Anchors(0, 0, 1, 0.5f), 18, FontStyle.Normal);
+        // Next starts hidden, as it is between waits: a press before the first wait would be cleared by that wait
+        // and lost, so a procedure's opening (a comment, a fade) shows no Next to press.
         panel.Next = Labelled(ui.Child(NextName).Anchors(1, 0.5f, 1, 0.5f).Pivot(1, 0).Pos(-12, 4).Size(110, 56), "Next", Go)
-            .Button(panel, nameof(ScriptSystemNewUI.NextButtonPressed)).Obj;
+            .Button(panel, nameof(ScriptSystemNewUI.NextButtonPressed)).Hidden().Obj;
         panel.Cancel = Labelled(ui.Child(CancelName).Anchors(1, 0.5f, 1, 0.5f).Pivot(1, 1).Pos(-12, -4).Size(110, 56), "Cancel", Stop)
             .Button(panel, nameof(ScriptSystemNewUI.CancelButtonPressed)).Obj;
         ui.Hidden();
