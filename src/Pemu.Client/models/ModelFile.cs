@@ -61,86 +61,28 @@ public static class ModelFile
     internal static string DescribeWithLibrary(SceneObject root, string? file = null)
     {
         using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        using (var writer = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
-            w.WriteStartObject();
-            if (file is not null) w.WriteString("file", file);
-            w.WritePropertyName("root");
+            var w = new LibraryJson(writer);
+            w.StartObject();
+            if (file is not null) w.String("file", file);
+            w.StartObject("root");
             WriteNode(w, root);
-            w.WriteEndObject();
+            w.EndObject();
+            w.EndObject();
         }
         return System.Text.Encoding.UTF8.GetString(ms.ToArray());
     }
 
-    private static void WriteVec(Utf8JsonWriter w, string name, Vector3 v)
-    {
-        w.WriteStartArray(name);
-        w.WriteNumberValue(Math.Round(v.X, 5)); w.WriteNumberValue(Math.Round(v.Y, 5)); w.WriteNumberValue(Math.Round(v.Z, 5));
-        w.WriteEndArray();
-    }
-
-    private static void WriteNode(Utf8JsonWriter w, SceneObject o)
-    {
-        w.WriteStartObject();
-        w.WriteString("name", o.Name);
-        WriteVec(w, "position", o.Transform.LocalPosition);
-        WriteVec(w, "rotation", o.Transform.LocalEulerAngles);
-        WriteVec(w, "scale", o.Transform.LocalScale);
-        if (o.GetComponent<MeshFilter>()?.SharedMesh is { } m)
-        {
-            w.WriteStartObject("mesh");
-            w.WriteString("name", m.Name);
-            w.WriteNumber("vertices", m.VertexCount);
-            w.WriteNumber("triangles", m.Triangles.Length / 3);
-            w.WriteNumber("uvs", m.Uv.Length);
-            if (m.Uv2.Length > 0) w.WriteNumber("uvs2", m.Uv2.Length);
-            if (m.Colors.Length > 0) w.WriteNumber("colors", m.Colors.Length);
-            w.WriteEndObject();
-        }
-        if (o.GetComponent<TextMesh>() is { } t) w.WriteString("text", t.Text);
-        var players = o.GetComponents<Laminator>();
-        if (players.Length > 0)
-        {
-            w.WriteStartArray("animations");
-            foreach (var p in players)
-            {
-                w.WriteStartObject();
-                w.WriteNumber("totalTime", p.anim?.TotalTime ?? 0);
-                w.WriteStartArray("channels");
-                foreach (var c in p.anim?.Channels ?? [])
-                {
-                    w.WriteStartObject();
-                    w.WriteString("path", (string.IsNullOrEmpty(c.ObjectName) ? "" : c.ObjectName + "/") + c.ChannelName + ":" + c.SubChannelName);
-                    w.WriteNumber("keys", c.Keyframes.Length);
-                    w.WriteStartArray("values");
-                    foreach (var k in c.Keyframes) { w.WriteStartArray(); w.WriteNumberValue(Math.Round(k.TimeOffset, 5)); w.WriteNumberValue(Math.Round(k.Value, 5)); w.WriteEndArray(); }
-                    w.WriteEndArray();
-                    w.WriteEndObject();
-                }
-                w.WriteEndArray();
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-        }
-        if (o.Transform.ChildCount > 0)
-        {
-            w.WriteStartArray("children");
-            foreach (var c in o.Transform.Children) WriteNode(w, c.SceneObject);
-            w.WriteEndArray();
-        }
-        w.WriteEndObject();
-    }
-
-    private static void WriteVec(PlainJson w, string name, Vector3 v)
+    private static void WriteVec(IJsonOut w, string name, Vector3 v)
     {
         w.StartArray(name);
         w.Number(Math.Round(v.X, 5)); w.Number(Math.Round(v.Y, 5)); w.Number(Math.Round(v.Z, 5));
         w.EndArray();
     }
 
-    /// <summary>The same tree as <see cref="WriteNode(Utf8JsonWriter, SceneObject)"/>, item for item; the object
-    /// opened for the node is the caller's (the root's is opened with its name).</summary>
-    private static void WriteNode(PlainJson w, SceneObject o)
+    /// <summary>One node's items; the object opened for the node is the caller's (the root's is opened with its name).</summary>
+    private static void WriteNode(IJsonOut w, SceneObject o)
     {
         w.String("name", o.Name);
         WriteVec(w, "position", o.Transform.LocalPosition);

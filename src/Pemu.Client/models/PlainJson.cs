@@ -10,7 +10,7 @@ namespace Pemu.Client.Models;
 /// (text of other scripts or to escape, a number JSON cannot hold, a very deep tree) sets <see cref="Failed"/>, and the caller writes
 /// the whole text with the library instead, so its output and its errors stay the library's.
 /// </summary>
-internal sealed class PlainJson
+internal sealed class PlainJson : IJsonOut
 {
     /// <summary>Far below the library's depth limit, so a tree it would refuse is always handed to it.</summary>
     private const int MaxDepth = 256;
@@ -144,4 +144,34 @@ internal sealed class PlainJson
         '\\' => "\\\\",
         _ => null,
     };
+}
+
+/// <summary>What the model description writes, so one walk of the tree serves both writers.</summary>
+internal interface IJsonOut
+{
+    bool Failed { get; }
+    void StartObject(string? name = null);
+    void StartArray(string? name = null);
+    void EndObject();
+    void EndArray();
+    void String(string name, string value);
+    void Number(string name, int value);
+    void Number(string name, float value);
+    void Number(double value);
+}
+
+/// <summary>The same calls on <see cref="System.Text.Json.Utf8JsonWriter"/>, which writes anything; only this type
+/// loads the JSON library.</summary>
+internal sealed class LibraryJson(System.Text.Json.Utf8JsonWriter w) : IJsonOut
+{
+    public bool Failed => false;
+
+    public void StartObject(string? name = null) { if (name is null) w.WriteStartObject(); else w.WriteStartObject(name); }
+    public void StartArray(string? name = null) { if (name is null) w.WriteStartArray(); else w.WriteStartArray(name); }
+    public void EndObject() => w.WriteEndObject();
+    public void EndArray() => w.WriteEndArray();
+    public void String(string name, string value) => w.WriteString(name, value);
+    public void Number(string name, int value) => w.WriteNumber(name, value);
+    public void Number(string name, float value) => w.WriteNumber(name, value);
+    public void Number(double value) => w.WriteNumberValue(value);
 }
