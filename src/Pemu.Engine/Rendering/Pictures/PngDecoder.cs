@@ -247,7 +247,6 @@ internal static unsafe class PngDecoder
         for (int k = 0; k < bpp; k++) Unsafe.Add(ref cur, i + k) = (byte)(left >> (8 * k));
     }
 
-    /// <summary>Paeth from the second pixel on (the first is done), one pixel's bytes per 16-bit vector lane set.</summary>
     /// <summary>The Paeth predictor lane by lane: left, above or upper-left, whichever is nearest a + b - c.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector128<short> PaethPredict(Vector128<short> a, Vector128<short> b, Vector128<short> c)
@@ -260,6 +259,7 @@ internal static unsafe class PngDecoder
         return Vector128.ConditionalSelect(useA, a, Vector128.ConditionalSelect(useB, b, c));
     }
 
+    /// <summary>Paeth from the second pixel on (the first is done), one pixel's bytes per 16-bit vector lane set.</summary>
     private static void PaethPixels(ref byte cur, ref byte prev, int n, int bpp)
     {
         var a = Widen(Unsafe.ReadUnaligned<uint>(ref cur));
